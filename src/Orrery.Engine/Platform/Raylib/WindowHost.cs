@@ -1,0 +1,97 @@
+using Orrery.Engine.Hosting;
+using Raylib_cs;
+
+namespace Orrery.Engine.Platform.Raylib;
+
+/// <summary>No display is available for a window.</summary>
+public sealed class NoDisplayException(string message) : Exception(message)
+{
+}
+
+/// <summary>
+/// Runs the engine in a resizable desktop window. Closing the window quits; minimising it pauses the app
+/// (no per-frame updates) and restoring it resumes. Main thread only.
+/// </summary>
+public sealed class WindowHost : IEngineHost
+{
+    private readonly RaylibGraphicsDevice device = new();
+    private bool windowOpen;
+
+    public WindowHost(EngineOptions options, string title)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new NoDisplayException("No display found: run on a desktop session, under xvfb-run, or pass --headless.");
+        }
+
+        RaylibImageCodec.Install();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new NoDisplayException("The window could not be opened (no usable display or OpenGL driver): run under xvfb-run or pass --headless.");
+        }
+
+        windowOpen = true;
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        options.Headless = false;
+        Engine = new OrreryEngine(options, new SystemClock(), device, new RaylibInputSource());
+    }
+
+    public OrreryEngine Engine { get; }
+
+    /// <summary>Frames to save as screenshots: frame number to PNG path.</summary>
+    public Dictionary<long, string> Screenshots { get; } = new();
+
+    /// <summary>Runs frames until the window closes, the app quits, or <paramref name="maxFrames"/> have run. Returns the frames run.</summary>
+    public long Run(long? maxFrames = null)
+    {
+        long frames = 0;
+        var lastTarget = int.MinValue;
+        while (!Engine.HasQuit)
+        {
+            if (Raylib_cs.Raylib.WindowShouldClose())
+            {
+                Engine.RunQuit();
+                break;
+            }
+
+            if (Engine.Time.TargetFrameRate != lastTarget)
+            {
+                lastTarget = Engine.Time.TargetFrameRate;
+                Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, lastTarget));
+            }
+
+            var minimised = Raylib_cs.Raylib.IsWindowMinimized() || Raylib_cs.Raylib.IsWindowHidden();
+            Engine.SetPaused(minimised);
+            Engine.SetFocused(Raylib_cs.Raylib.IsWindowFocused());
+            if (Screenshots.Remove(Engine.Time.FrameCount + 1, out var path))
+            {
+                device.RequestScreenshot(path);
+            }
+
+            Engine.RunFrame();
+            frames++;
+
+            if (maxFrames is { } max && frames >= max)
+            {
+                Engine.RunQuit();
+                break;
+            }
+        }
+
+        return frames;
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (windowOpen)
+        {
+            windowOpen = false;
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+}

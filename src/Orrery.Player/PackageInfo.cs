@@ -1,0 +1,69 @@
+using System.Text.Json;
+
+namespace Orrery.Player;
+
+/// <summary>What the player needs to know about a package folder before it starts the engine.</summary>
+internal sealed record PackageInfo(string Path, string GameName, string Version, string BootstrapScene)
+{
+    /// <summary>Reads "game.json" and the scene build list; returns an error text for a folder that is not a package.</summary>
+    public static (PackageInfo? Info, string? Error) Read(string folder)
+    {
+        var full = System.IO.Path.GetFullPath(folder);
+        if (!Directory.Exists(full))
+        {
+            return (null, $"No package folder at {full}: pass --package DIR with a built package.");
+        }
+
+        var buildList = System.IO.Path.Combine(full, "scenes", "buildlist.json");
+        if (!File.Exists(buildList))
+        {
+            return (null, $"{full} is not a package (scenes/buildlist.json is missing): pass --package DIR with a built package.");
+        }
+
+        string[] scenes;
+        try
+        {
+            scenes = JsonSerializer.Deserialize<string[]>(File.ReadAllText(buildList)) ?? [];
+        }
+        catch (JsonException ex)
+        {
+            return (null, $"{buildList} is unreadable ({ex.Message}): rebuild the package.");
+        }
+
+        if (scenes.Length == 0)
+        {
+            return (null, $"{buildList} lists no scenes: rebuild the package.");
+        }
+
+        var name = System.IO.Path.GetFileName(full.TrimEnd('/'));
+        var version = "0.0.0";
+        var gameFile = System.IO.Path.Combine(full, "game.json");
+        if (File.Exists(gameFile))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(gameFile));
+                if (doc.RootElement.TryGetProperty("name", out var n) && n.GetString() is { Length: > 0 } s)
+                {
+                    name = s;
+                }
+
+                if (doc.RootElement.TryGetProperty("version", out var v) && v.GetString() is { Length: > 0 } ver)
+                {
+                    version = ver;
+                }
+            }
+            catch (JsonException ex)
+            {
+                return (null, $"{gameFile} is unreadable ({ex.Message}): rebuild the package.");
+            }
+        }
+
+        foreach (var c in System.IO.Path.GetInvalidFileNameChars())
+        {
+            name = name.Replace(c, '_');
+        }
+
+        return (new PackageInfo(full, name, version, scenes[0]), null);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Orrery.Player;
+
+/// <summary>The player's command line.</summary>
+internal sealed class PlayerOptions
+{
+    public const string Usage = """
+        usage: orrery-player [options]
+
+          --package DIR          the app package folder (default: "package" next to the player)
+          --data-dir DIR         the user's data folder (default: $XDG_DATA_HOME/orrery/<game>)
+          --headless             run without a window
+          --frames N             stop after N frames
+          --screenshot N:FILE    save frame N as a PNG (window only; repeatable)
+          --size WxH             window size (default 1280x720)
+          --help                 show this text
+        """;
+
+    public string? PackagePath { get; private set; }
+
+    public string? DataPath { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public long? Frames { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    public bool Help { get; private set; }
+
+    public Dictionary<long, string> Screenshots { get; } = new();
+
+    /// <summary>Parses the arguments; returns an error text or null.</summary>
+    public static (PlayerOptions Options, string? Error) Parse(string[] args)
+    {
+        var o = new PlayerOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            string? Next()
+            {
+                return i + 1 < args.Length ? args[++i] : null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--package":
+                    o.PackagePath = Next() ?? throw new ArgumentException("--package needs a folder");
+                    break;
+                case "--data-dir":
+                    o.DataPath = Next() ?? throw new ArgumentException("--data-dir needs a folder");
+                    break;
+                case "--frames":
+                    if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                    {
+                        return (o, "--frames needs a positive number");
+                    }
+
+                    o.Frames = frames;
+                    break;
+                case "--size":
+                    {
+                        var parts = (Next() ?? string.Empty).Split('x');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64)
+                        {
+                            return (o, "--size needs WIDTHxHEIGHT, for example 1280x720");
+                        }
+
+                        o.Width = w;
+                        o.Height = h;
+                        break;
+                    }
+
+                case "--screenshot":
+                    {
+                        var value = Next() ?? string.Empty;
+                        var colon = value.IndexOf(':', StringComparison.Ordinal);
+                        if (colon <= 0 || !long.TryParse(value[..colon], CultureInfo.InvariantCulture, out var frame) || frame <= 0 || colon == value.Length - 1)
+                        {
+                            return (o, "--screenshot needs FRAME:FILE, for example 120:shot.png");
+                        }
+
+                        o.Screenshots[frame] = value[(colon + 1)..];
+                        break;
+                    }
+
+                default:
+                    return (o, $"unknown option \"{arg}\" (see --help)");
+            }
+        }
+
+        return (o, null);
+    }
+}
