@@ -1,0 +1,2 @@
+// The engine instance is process-wide, so tests in this assembly run one at a time.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
