@@ -18,14 +18,26 @@ public static class ImageCodec
 
     public static bool IsInstalled => decoder is not null;
 
+    private static void EnsureInstalled()
+    {
+        if (decoder is null)
+        {
+            Platform.Raylib.RaylibImageCodec.Install();
+        }
+    }
+
     /// <summary>Null when the bytes are not a PNG or JPEG image.</summary>
     public static DecodedImage? Decode(byte[] encoded)
     {
         ArgumentNullException.ThrowIfNull(encoded);
+        EnsureInstalled();
         var codec = decoder ?? throw new InvalidOperationException("No image codec is installed.");
         return encoded.Length < 8 ? null : codec(encoded);
     }
 
-    public static byte[]? EncodePng(DecodedImage image) =>
-        (pngEncoder ?? throw new InvalidOperationException("No image codec is installed."))(image);
+    public static byte[]? EncodePng(DecodedImage image)
+    {
+        EnsureInstalled();
+        return (pngEncoder ?? throw new InvalidOperationException("No image codec is installed."))(image);
+    }
 }

@@ -46,6 +46,36 @@ public sealed class SceneFile
         return new SceneFile(name, roots);
     }
 
+    /// <summary>The component type names used in the file that no loaded assembly defines.</summary>
+    internal List<string> FindUnknownTypes()
+    {
+        var unknown = new List<string>();
+        void Walk(JsonObject node)
+        {
+            if (node["components"] is JsonArray components)
+            {
+                foreach (var c in components)
+                {
+                    if (c?["type"] is JsonValue v && v.TryGetValue<string>(out var typeName) && ComponentTypes.Find(typeName) is null && !unknown.Contains(typeName))
+                    {
+                        unknown.Add(typeName);
+                    }
+                }
+            }
+
+            if (node["children"] is JsonArray children)
+            {
+                foreach (var child in children.OfType<JsonObject>())
+                {
+                    Walk(child);
+                }
+            }
+        }
+
+        Roots.ForEach(Walk);
+        return unknown;
+    }
+
     /// <summary>Builds the scene's objects into the engine (main thread), all callbacks run before return.</summary>
     internal List<SceneObject> Build(OrreryEngine engine, Scene scene)
     {

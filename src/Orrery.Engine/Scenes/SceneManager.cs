@@ -49,6 +49,11 @@ public sealed class SceneLoadOperation : AsyncOperation
 
     internal volatile bool Parsed;
 
+    internal readonly ManualResetEventSlim ParsedSignal = new(false);
+
+    /// <summary>Blocks until the worker has read the file (tests only; the frame loop never waits).</summary>
+    internal bool WaitUntilRead(TimeSpan timeout) => ParsedSignal.Wait(timeout);
+
     internal void SetProgress(float value) => Progress = value;
 
     internal void Done() => Finish();
@@ -102,15 +107,14 @@ public sealed class SceneManagerState
             }
 
             file = SceneFile.Parse(text, name);
+            Activate(name, file);
+            return true;
         }
         catch (Exception ex) when (ex is TemplateFormatException or IOException)
         {
             EngineLog.Error($"Scene \"{name}\" could not be loaded: {ex.Message}");
             return false;
         }
-
-        Activate(name, file);
-        return true;
     }
 
     internal SceneLoadOperation? LoadAsync(string name)
@@ -138,6 +142,7 @@ public sealed class SceneManagerState
             }
 
             operation.Parsed = true;
+            operation.ParsedSignal.Set();
         });
         return operation;
     }
@@ -169,13 +174,27 @@ public sealed class SceneManagerState
             }
 
             pending.RemoveAt(i--);
-            Activate(operation.SceneName, operation.File!);
+            try
+            {
+                Activate(operation.SceneName, operation.File!);
+            }
+            catch (TemplateFormatException ex)
+            {
+                EngineLog.Error($"Scene \"{operation.SceneName}\" could not be loaded: {ex.Message}");
+            }
+
             operation.Done();
         }
     }
 
     private void Activate(string name, SceneFile file)
     {
+        var missing = file.FindUnknownTypes();
+        if (missing.Count > 0)
+        {
+            throw new TemplateFormatException($"scene {name}: unknown component types {string.Join(", ", missing)}");
+        }
+
         var previous = ActiveScene;
         engine.Lifecycle.DestroySceneObjects();
         previous.IsLoaded = false;

@@ -19,7 +19,11 @@ public sealed class DemoBoot : Behaviour
 
     public string NextScene = "main";
 
-    protected override void OnCreate() => DontDestroyOnLoad(SceneObject);
+    protected override void OnCreate()
+    {
+        DontDestroyOnLoad(SceneObject);
+        Time.TargetFrameRate = 60;
+    }
 
     protected override void OnStart() => StartTask(Boot());
 

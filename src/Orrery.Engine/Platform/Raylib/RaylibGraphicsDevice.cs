@@ -12,6 +12,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
     private Rect? activeClip;
     private string? pendingScreenshot;
+    private uint lastTextureId;
 
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
 
@@ -39,6 +40,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         DrawCallsThisFrame = 0;
         activeClip = null;
+        lastTextureId = uint.MaxValue;
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ToRl(clear.ToColor32()));
         Rlgl.DisableBackfaceCulling();
@@ -54,15 +56,23 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         SetClip(clip);
         var textureId = texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture);
         var height = Height;
-        Rlgl.SetTexture(textureId);
+        if (textureId != lastTextureId)
+        {
+            // Flush on a texture switch: mixed textures inside one batch of triangles lose vertices to alignment padding.
+            Rlgl.DrawRenderBatchActive();
+            lastTextureId = textureId;
+        }
+
+        // Begin first: starting a new draw mode resets the batch's texture to the default one.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
             if (Rlgl.CheckRenderBatchLimit(3))
             {
                 Rlgl.End();
-                Rlgl.SetTexture(textureId);
                 Rlgl.Begin((int)DrawMode.Triangles);
+                Rlgl.SetTexture(textureId);
             }
 
             for (var k = 0; k < 3; k++)
@@ -82,6 +92,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawDebugText(string text, Vector2 position, int fontSize, Color color)
     {
         SetClip(null);
+        Rlgl.DrawRenderBatchActive();
+        lastTextureId = uint.MaxValue;
         Raylib_cs.Raylib.DrawText(text, (int)position.X, Height - (int)position.Y - fontSize, fontSize, ToRl(color.ToColor32()));
         DrawCallsThisFrame++;
     }

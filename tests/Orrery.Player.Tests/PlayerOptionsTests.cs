@@ -1,0 +1,43 @@
+namespace Orrery.Player.Tests;
+
+public sealed class PlayerOptionsTests
+{
+    [Fact]
+    public void Parse_AllOptions_AreRead()
+    {
+        var (o, error) = PlayerOptions.Parse(["--headless", "--frames", "300", "--package", "pkg", "--data-dir", "data", "--size", "800x600", "--screenshot", "12:a.png"]);
+        Assert.Null(error);
+        Assert.True(o.Headless);
+        Assert.Equal(300, o.Frames);
+        Assert.Equal("pkg", o.PackagePath);
+        Assert.Equal("data", o.DataPath);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal("a.png", o.Screenshots[12]);
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--size", "800")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--bogus", "")]
+    public void Parse_BadValues_GiveAnError(string option, string value)
+    {
+        var (_, error) = PlayerOptions.Parse(value.Length == 0 ? [option] : [option, value]);
+        Assert.NotNull(error);
+    }
+
+    [Fact]
+    public void PackageInfo_MissingOrEmptyFolder_SaysWhatToDo()
+    {
+        var (info, error) = PackageInfo.Read(Path.Combine(Path.GetTempPath(), "no-such-orrery-package"));
+        Assert.Null(info);
+        Assert.Contains("--package", error, StringComparison.Ordinal);
+
+        var empty = Directory.CreateTempSubdirectory("orrery-empty-package-").FullName;
+        (info, error) = PackageInfo.Read(empty);
+        Assert.Null(info);
+        Assert.Contains("buildlist.json", error, StringComparison.Ordinal);
+        Directory.Delete(empty, true);
+    }
+}
