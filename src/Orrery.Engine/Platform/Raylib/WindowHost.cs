@@ -9,13 +9,14 @@ public sealed class NoDisplayException(string message) : Exception(message)
 }
 
 /// <summary>
-/// Runs the engine in a resizable desktop window. Closing the window quits; minimising it pauses the app
-/// (no per-frame updates) and restoring it resumes. Main thread only.
+/// Runs the engine in a resizable desktop window. Closing the window quits; minimising it (or pressing the
+/// Pause key) sends the app to the background (no per-frame updates) and restoring it resumes. Main thread only.
 /// </summary>
 public sealed class WindowHost : IEngineHost
 {
     private readonly RaylibGraphicsDevice device = new();
     private bool windowOpen;
+    private bool backgroundByKey;
 
     public WindowHost(EngineOptions options, string title)
     {
@@ -64,8 +65,14 @@ public sealed class WindowHost : IEngineHost
                 Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, lastTarget));
             }
 
+            // The Pause key sends the app to the background and back without minimising (for testing pause handling).
+            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Pause))
+            {
+                backgroundByKey = !backgroundByKey;
+            }
+
             var minimised = Raylib_cs.Raylib.IsWindowMinimized() || Raylib_cs.Raylib.IsWindowHidden();
-            Engine.SetPaused(minimised);
+            Engine.SetPaused(minimised || backgroundByKey);
             Engine.SetFocused(Raylib_cs.Raylib.IsWindowFocused());
             if (Screenshots.Remove(Engine.Time.FrameCount + 1, out var path))
             {
