@@ -14,6 +14,7 @@ internal static class RaylibImageCodec
         if (Interlocked.Exchange(ref installed, 1) == 0)
         {
             NativeCheck.EnsureRaylib();
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             ImageCodec.Install(Decode, EncodePng);
         }
     }
