@@ -5,6 +5,7 @@ public abstract class PureSingleton<T>
     private static T? _instance;
 
     /// <summary>The instance, created with the parameterless constructor on first read; writing null makes the next read create a fresh one.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static T Instance
     {
         get => _instance ??= new T();
