@@ -126,7 +126,7 @@ public sealed class FieldHashTable(FieldInfo field) : IFieldFromJson
             table[member.Name] = member.Value.ValueKind switch
             {
                 JsonValueKind.String => member.Value.GetString(),
-                JsonValueKind.Number => member.Value.TryGetInt32(out var i) ? i : member.Value.GetDouble(),
+                JsonValueKind.Number => member.Value.TryGetInt32(out var i) ? (object)i : member.Value.GetDouble(),
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
                 JsonValueKind.Null => null,

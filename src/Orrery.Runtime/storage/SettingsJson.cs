@@ -71,7 +71,7 @@ internal static class SettingsJson
             case JsonValueKind.Number:
                 var raw = value.GetRawText();
                 var isInteger = raw.IndexOfAny(['.', 'e', 'E']) < 0;
-                return isInteger && value.TryGetInt32(out var integer) ? integer : value.GetDouble();
+                return isInteger && value.TryGetInt32(out var integer) ? (object)integer : value.GetDouble();
             default:
                 return new RawJson(value.GetRawText());
         }
