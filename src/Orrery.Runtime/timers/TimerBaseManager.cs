@@ -155,7 +155,8 @@ public abstract class TimerBaseManager<T> : LooperManager.Looper
             frame = ++_currFrame;
         }
 
-        for (var i = 0; ; i++)
+        var i = 0;
+        while (true)
         {
             TimerHandler handler;
             long now;
@@ -170,6 +171,7 @@ public abstract class TimerBaseManager<T> : LooperManager.Looper
                 now = handler.userFrame ? frame : currentTime;
                 if (now < handler.exeTime)
                 {
+                    i++;
                     continue;
                 }
             }
@@ -181,6 +183,16 @@ public abstract class TimerBaseManager<T> : LooperManager.Looper
             else
             {
                 FireOnce(handler);
+            }
+
+            // A handler that left the list (a one-shot always does) shifted the next one into this index: look at it
+            // in this tick instead of skipping it to the next.
+            lock (gate)
+            {
+                if (i < _handlers.Count && ReferenceEquals(_handlers[i], handler))
+                {
+                    i++;
+                }
             }
         }
     }
