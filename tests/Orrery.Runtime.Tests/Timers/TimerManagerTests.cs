@@ -102,7 +102,7 @@ public sealed class TimerManagerTests
     }
 
     [Fact]
-    public async Task DoOnce_FromWorkerThreads_AllRegisteredAndFireOnMainThread()
+    public void DoOnce_FromWorkerThreads_AllRegisteredAndFireOnMainThread()
     {
         using var rt = new RuntimeHost();
         _ = TimerManager.instance;
@@ -112,7 +112,9 @@ public sealed class TimerManagerTests
         // Each handler has its own target: handlers equal by target and method share one timer.
         var handlers = Enumerable.Range(0, 64).Select(i => (Handler)(() => fired[i] = Environment.CurrentManagedThreadId)).ToArray();
 
-        await Task.WhenAll(handlers.Select(h => Task.Run(() => TimerManager.instance.DoOnce(100, h))));
+        var workers = handlers.Select(h => new Thread(() => TimerManager.instance.DoOnce(100, h))).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
         rt.Host.Steps(2, 0.1);
 
         Assert.Equal(64, fired.Count);
