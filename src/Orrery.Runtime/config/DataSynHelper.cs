@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 /// <summary>
 /// Maps JSON text to typed records and lists of records (keys a record does not have are ignored) and writes records
@@ -17,6 +19,7 @@ public static class DataSynHelper
     {
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
     };
 
     public static T? ToObject<T>(string jsonData) => (T?)ToObject(jsonData, typeof(T));
@@ -87,6 +90,23 @@ public static class DataSynHelper
 
         var args = type.GetGenericArguments();
         return (args[0], args[1]);
+    }
+
+    // Records are written by their public fields; properties are derived values (cached lower-case paths and the like).
+    private static void FieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object)
+        {
+            return;
+        }
+
+        for (var i = info.Properties.Count - 1; i >= 0; i--)
+        {
+            if (info.Properties[i].AttributeProvider is not FieldInfo)
+            {
+                info.Properties.RemoveAt(i);
+            }
+        }
     }
 
     // Outside strings compact JSON is plain ASCII, so every non-ASCII character found lies inside a string and may be escaped.
