@@ -21,41 +21,14 @@ public sealed class TableCellException : FormatException
 /// <summary>Conversions of table cell texts (plain invariant decimal numbers). Failures raise <see cref="TableCellException"/>. Any thread.</summary>
 public static class TableToType
 {
-    public static int ToInt(string? str)
-    {
-        if (string.IsNullOrEmpty(str))
-        {
-            return 0;
-        }
+    public static int ToInt(string? str) =>
+        Parse<int>(str, "int", static s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null);
 
-        return int.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new TableCellException(str + "不能转换为int类型");
-    }
+    public static long ToLong(string? str) =>
+        Parse<long>(str, "long", static s => long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null);
 
-    public static long ToLong(string? str)
-    {
-        if (string.IsNullOrEmpty(str))
-        {
-            return 0;
-        }
-
-        return long.TryParse(str, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new TableCellException(str + "不能转换为long类型");
-    }
-
-    public static float ToFloat(string? str)
-    {
-        if (string.IsNullOrEmpty(str))
-        {
-            return 0;
-        }
-
-        return float.TryParse(str, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new TableCellException(str + "不能转换为float类型");
-    }
+    public static float ToFloat(string? str) =>
+        Parse<float>(str, "float", static s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null);
 
     public static bool ToBool(string? str) => str == "1";
 
@@ -107,6 +80,17 @@ public static class TableToType
         var list = ToList(str, ToObject<T>, "List<" + typeof(T).Name + ">");
         list.RemoveAll(item => item is null);
         return list!;
+    }
+
+    private static T Parse<T>(string? str, string typeName, Func<string, T?> parse)
+        where T : struct
+    {
+        if (string.IsNullOrEmpty(str))
+        {
+            return default;
+        }
+
+        return parse(str) ?? throw new TableCellException(str + "不能转换为" + typeName + "类型");
     }
 
     private static List<T> ToList<T>(string? str, Func<string, T> convert, string typeName)
