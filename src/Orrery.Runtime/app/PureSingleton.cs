@@ -1,0 +1,14 @@
+/// <summary>A lazily created process-wide instance of a plain class. Main thread only.</summary>
+public abstract class PureSingleton<T>
+    where T : class, new()
+{
+    private static T? _instance;
+
+    /// <summary>The instance, created with the parameterless constructor on first read; writing null makes the next read create a fresh one.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static T Instance
+    {
+        get => _instance ??= new T();
+        set => _instance = value;
+    }
+}

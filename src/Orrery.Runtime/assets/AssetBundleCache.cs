@@ -1,0 +1,118 @@
+using System.Text;
+
+namespace Pellow.Loader;
+
+/// <summary>The process-wide table of open bundles, keyed by bundle name. Main thread only.</summary>
+public static partial class AssetBundleCache
+{
+    private static readonly Dictionary<string, AssetBundleHolder> mLoadedList = new();
+
+    internal static IReadOnlyDictionary<string, AssetBundleHolder> Loaded => mLoadedList;
+
+    /// <summary>Registers <paramref name="holder"/>; a name already cached is logged and the first holder kept.</summary>
+    public static void AddLoaded(AssetBundleHolder holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!mLoadedList.TryAdd(holder.AssetName, holder))
+        {
+            Logger.LogError("已经存在缓存列表中，请检查逻辑" + holder.AssetName);
+        }
+    }
+
+    public static void DelLoaded(string name) => mLoadedList.Remove(name);
+
+    public static bool IsExist(string name) => mLoadedList.ContainsKey(name);
+
+    public static AssetBundleHolder? FindAssetBundle(string name) => mLoadedList.GetValueOrDefault(name);
+
+    /// <summary>Every dependency (recursively) is cached; a bundle without dependencies or manifest record is ready.</summary>
+    public static bool IsAllDependicesReady(string name) => IsAllDependicesReady(name, new HashSet<string>());
+
+    public static void UnloadAsset(string name) => FindAssetBundle(name)?.Release();
+
+    public static void UnloadImmediate(string name) => FindAssetBundle(name)?.DelReference(name);
+
+    public static void UnloadUnuseAsset(bool gc)
+    {
+        foreach (var key in mLoadedList.Keys.ToArray())
+        {
+            FindAssetBundle(key)?.UnLoadUnuseAssets();
+        }
+    }
+
+    public static void UnloadAllAsset()
+    {
+        foreach (var key in mLoadedList.Keys.ToArray())
+        {
+            if (FindAssetBundle(key) is { } holder)
+            {
+                holder.UnLoadUnuseAssets();
+                UnloadImmediate(key);
+            }
+        }
+
+        foreach (var holder in mLoadedList.Values)
+        {
+            Logger.LogErrorFormat("还有资源未移除 name = {0}, 引用次数 = {1}", holder.AssetName, holder.ReferencedCount);
+        }
+    }
+
+    public static void LogUnloadAllAsset()
+    {
+        var listed = 0;
+        foreach (var holder in mLoadedList.Values)
+        {
+            if (AssetsLoader.CacheMarkList.Contains(holder.AssetName))
+            {
+                continue;
+            }
+
+            listed++;
+            var parents = holder.GetRefParents();
+            var text = new StringBuilder(StringUtilFormat("引用者：{0}, 引用次数：{1}, 资源：{2}", parents.Count, holder.ReferencedCount, holder.AssetName));
+            foreach (var parent in parents)
+            {
+                text.Append("\n引用者：").Append(parent);
+            }
+
+            Logger.Log(text.ToString());
+        }
+
+        Logger.LogFormat("未释放资源数量：{0}", listed);
+    }
+
+    public static int GetReferencedCount(string name) => FindAssetBundle(name)?.ReferencedCount ?? 0;
+
+    /// <summary>Closes and forgets every bundle (a new engine in tests).</summary>
+    internal static void Clear()
+    {
+        foreach (var holder in mLoadedList.Values.ToArray())
+        {
+            holder.UnLoadAssetBundle(true);
+        }
+
+        mLoadedList.Clear();
+    }
+
+    private static bool IsAllDependicesReady(string name, HashSet<string> visiting)
+    {
+        // A dependency cycle in a damaged manifest counts as not ready instead of recursing forever.
+        if (!visiting.Add(name))
+        {
+            return false;
+        }
+
+        foreach (var dependency in BundleManifest.Lookup(name)?.Dependencies ?? [])
+        {
+            if (!IsAllDependicesReady(dependency, visiting) || !IsExist(dependency))
+            {
+                return false;
+            }
+        }
+
+        visiting.Remove(name);
+        return true;
+    }
+
+    private static string StringUtilFormat(string format, params object[] args) => CS.StringUtil.ToFormat(format, args) ?? format;
+}

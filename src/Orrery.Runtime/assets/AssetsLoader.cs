@@ -1,0 +1,39 @@
+namespace Pellow.Loader;
+
+/// <summary>The asset loader facade: the parts the start-up and the bundle cache use. The asset loading completes it.</summary>
+public static partial class AssetsLoader
+{
+    /// <summary>Trace switch of load messages; off unless turned on.</summary>
+    public static bool LogLoadInfo { get; set; }
+
+    /// <summary>Trace switch of unload messages; off unless turned on.</summary>
+    public static bool LogUnloadInfo { get; set; }
+
+    /// <summary>Bundle names kept from normal unloads.</summary>
+    public static HashSet<string> CacheMarkList { get; } = new();
+
+    /// <summary>
+    /// Tells the network-resource manager that a network resource failed to load, so it is downloaded again. The
+    /// network resources install it.
+    /// </summary>
+    public static Action<string>? NetworkResLoadFailed { get; set; }
+
+    /// <summary>The common failure report of every loader; nothing when <paramref name="assert"/> is false.</summary>
+    public static void LoadAssetError(bool assert, string abName, string title, string msg = "")
+    {
+        if (!assert)
+        {
+            return;
+        }
+
+        Logger.LogErrorFormat("{0}加载失败：{1}, msg:{2}", title, FindPath(abName), msg);
+        if (abName.StartsWith("prefabs/networkres", StringComparison.Ordinal))
+        {
+            NetworkResLoadFailed?.Invoke(abName);
+        }
+    }
+
+    public static bool IsNetworkRes(string abName) => abName.Contains("networkres/", StringComparison.Ordinal);
+
+    private static string FindPath(string abName) => BundleManifest.Lookup(abName)?.FullPath ?? abName;
+}

@@ -1,0 +1,62 @@
+using Orrery.Engine.Assets;
+using Quelt.Updated;
+
+/// <summary>The network time-outs (seconds) and retry counts, read once at start-up; all 0 until then. Main thread only.</summary>
+public static class WorldRuleC
+{
+    public static int Protobuf_Timeout_Time { get; private set; }
+
+    public static int Protobuf_Timeout_Retry { get; private set; }
+
+    public static int Http_Timeout_Time { get; private set; }
+
+    public static int Http_Timeout_Retry { get; private set; }
+
+    public static int Download_Timeout_Time { get; private set; }
+
+    public static int Download_Timeout_Retry { get; private set; }
+
+    /// <summary>Reads the single row of "HostConfig/WorldRuleC"; a missing table changes nothing, a bad row is logged.</summary>
+    public static void InitializeRule()
+    {
+        if (InitAssetsLoader.LoadAsset(BaseCfgHelper<LanguageCfgHelper, LanguageCCfg>.PATH + nameof(WorldRuleC), typeof(TextAsset)) is not TextAsset asset
+            || asset.Bytes.Length == 0)
+        {
+            return;
+        }
+
+        var row = TableFile.ReadSingleRow(asset.Bytes, out var error);
+        if (row is null)
+        {
+            Logger.LogErrorFormat("{0}表解析错误：{1}，行数据：{2}", nameof(WorldRuleC), error, string.Empty);
+            return;
+        }
+
+        try
+        {
+            var cells = row.Split('\t');
+            var values = new int[6];
+            for (var i = 0; i < values.Length; i++)
+            {
+                values[i] = TableToType.ToInt(cells[i]);
+            }
+
+            Protobuf_Timeout_Time = values[0];
+            Protobuf_Timeout_Retry = values[1];
+            Http_Timeout_Time = values[2];
+            Http_Timeout_Retry = values[3];
+            Download_Timeout_Time = values[4];
+            Download_Timeout_Retry = values[5];
+        }
+        catch (Exception ex) when (ex is TableCellException or IndexOutOfRangeException)
+        {
+            Logger.LogErrorFormat("{0}表解析错误：{1}，行数据：{2}", nameof(WorldRuleC), ex.Message, row);
+        }
+    }
+
+    /// <summary>Back to the values before start-up (tests).</summary>
+    internal static void Reset()
+    {
+        Protobuf_Timeout_Time = Protobuf_Timeout_Retry = Http_Timeout_Time = Http_Timeout_Retry = Download_Timeout_Time = Download_Timeout_Retry = 0;
+    }
+}

@@ -1,0 +1,51 @@
+using Orrery.Engine;
+using Pellow.Loader;
+
+namespace Quelt.Updated;
+
+/// <summary>Start-up asset access: built-in resources, and assets read straight from the bundles shipped in the package. Main thread only.</summary>
+public static class InitAssetsLoader
+{
+    /// <summary>
+    /// Maps a lower-case asset path to its bundle name. The asset loader's naming rules are installed here; the default
+    /// is the name those rules give every asset of a per-file folder (the start-up tables among them): the path + ".ab".
+    /// </summary>
+    public static Func<string, string> BundleNaming { get; set; } = path => path + ".ab";
+
+    /// <summary>Turns a bundle name into its file name in the package (the name scrambling is installed here); identity by default.</summary>
+    public static Func<string, string> BundleFileName { get; set; } = name => name;
+
+    /// <summary>An asset of the app's built-in resources, or null.</summary>
+    public static T? LoadResources<T>(string AssetName)
+        where T : EngineObject => OrreryEngine.Current.Builtin.Load<T>(AssetName);
+
+    /// <summary>
+    /// Opens the bundle of <paramref name="assetName"/> from the package and returns its asset of <paramref name="type"/>;
+    /// null (with the load-error line) when that bundle is already open or cannot be opened.
+    /// </summary>
+    public static EngineObject? LoadAsset(string assetName, Type type)
+    {
+        var assetPath = (PathRule.Prefabs + assetName).ToLowerInvariant();
+        var name = BundleFileName(BundleNaming(assetPath));
+        if (AssetBundleCache.FindAssetBundle(name) is not null)
+        {
+            AssetsLoader.LoadAssetError(true, assetPath, "Init", string.Empty);
+            return null;
+        }
+
+        var bundle = BundleAccess.OpenFile(PathRule.PacketAbPath + name);
+        if (bundle is null)
+        {
+            AssetsLoader.LoadAssetError(true, assetPath, "Init", "bundle file could not be opened: " + PathRule.PacketAbPath + name);
+            return null;
+        }
+
+        var holder = AssetBundleHolder.Create(name, bundle);
+        AssetBundleCache.AddLoaded(holder);
+        return holder.LoadAsset(assetPath, type);
+    }
+
+    /// <summary>Unloads the bundle of <paramref name="abName"/> (an asset name, mapped as <see cref="LoadAsset"/> does).</summary>
+    public static void UnloadAsset(string abName) =>
+        AssetBundleCache.UnloadAsset(BundleFileName(BundleNaming((PathRule.Prefabs + abName).ToLowerInvariant())));
+}

@@ -1,0 +1,104 @@
+using CS;
+using Orrery.Engine;
+using Orrery.Engine.Hosting;
+using Pellow.Loader;
+using Quelt.LocalCache;
+
+namespace Orrery.Runtime.Tests;
+
+/// <summary>A headless engine on the manual clock with fresh package and data folders, and the runtime's process-wide state reset.</summary>
+internal sealed class RuntimeHost : IDisposable
+{
+    public const string TestKey = "20240611";
+    public const string TestIv = "11062024";
+
+    private readonly List<string> logLines = new();
+    private readonly LogMessageHandler handler;
+
+    public RuntimeHost(bool withBuildSettings = true)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "orrery-rt-" + Guid.NewGuid().ToString("N"));
+        PackagePath = Path.Combine(Root, "package");
+        DataPath = Path.Combine(Root, "data");
+        Directory.CreateDirectory(PackagePath);
+        if (withBuildSettings)
+        {
+            WriteBuildSettings(TestKey, TestIv);
+        }
+
+        ResetStatics();
+        Host = new HeadlessHost(new EngineOptions { PackagePath = PackagePath, DataPath = DataPath });
+        EngineLog.SetSink(null);
+        handler = (message, _, _) => logLines.Add(message);
+        EngineLog.MessageLogged += handler;
+    }
+
+    public string Root { get; }
+
+    public string PackagePath { get; }
+
+    public string DataPath { get; }
+
+    public HeadlessHost Host { get; }
+
+    public IReadOnlyList<string> LogLines => logLines;
+
+    public void WriteBuildSettings(string key, string iv) => File.WriteAllText(Path.Combine(PackagePath, BuildSettings.FileName), $$"""
+        {"KEY_64":"{{key}}","IV_64":"{{iv}}","RecordSalt":"test-salt-of-twenty-nine-char","LuaEncryptionKey":"lua-key","ScrambleKey":7,
+         "ScrambleStep":3,"NameKey":"abcdefghijklmn","ManifestPublicKey":"AAAA","CrashReporterAppId":"app","StoreUrl":"https://store.example/app"}
+        """);
+
+    public bool Logged(string fragment) => logLines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    /// <summary>Creates the entry component (its full start-up comes later) and makes it current.</summary>
+    public Main AddMain()
+    {
+        var main = new SceneObject("Main").AddComponent<Main>();
+        Main.Instance = main;
+        return main;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageLogged -= handler;
+        Logger.OnApplicationQuit();
+        Host.Dispose();
+        EngineLog.SetSink(null);
+        ResetStatics();
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        Main.Instance = null;
+        Logger.logLevel = Logger.LogerLevel.INFO;
+        BaseSettings.ResetAll();
+        BaseSettings.FlushFault = null;
+        PathRule.ResetCachedUrls();
+        PathRule.LargeVersionSource = null;
+        TimerUnit.Reset();
+        TimerUnit.TimerLooper.ResetClock();
+        TimerManager.ResetInstance();
+        EventDispatcher.Clear();
+        AssetBundleCache.Clear();
+        BundleAccess.OpenFile = _ => null;
+        BundleManifest.Lookup = _ => null;
+        GameClock.Reset();
+        GameClock.SetDeviceClock(null);
+        TimeUtil.LocalZone = TimeZoneInfo.Utc;
+        TimeUtil.UtcNow = () => DateTime.UtcNow;
+        WorldRuleC.Reset();
+        AppConfig.Instance = null;
+        AppConfig.ActivationReportSender = null;
+        LanguageCfgHelper.Instance = null;
+        LanguageTypeCfgHelper.Instance = null;
+        SystemLanguageCfgHelper.Instance = null;
+        ChannelCfgHelper.Instance = null;
+    }
+}
