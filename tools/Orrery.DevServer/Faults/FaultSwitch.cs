@@ -45,6 +45,10 @@ internal sealed class FaultSwitch(string service, IReadOnlyDictionary<string, st
             {
                 throw new FormatException($"{service} fault '{spec.Mode}' has no setting '{unknown}' (settings: {string.Join(", ", allowed.Append("times"))})");
             }
+            foreach (var key in spec.Settings.Keys.Where(k => k != "path"))
+            {
+                _ = spec.GetInt(key, 0);
+            }
             _ = spec.Times;
         }
         lock (gate)

@@ -70,8 +70,10 @@ internal sealed class FaultingBodyStream(HttpContext context, Stream inner, Faul
                     await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
                     if (fault.Mode == FaultModes.Drop)
                     {
+                        // The rest is swallowed: the server then sees a short body and closes the
+                        // connection after the bytes sent. An abort would reset it instead, and a
+                        // reset can discard data the client has not read yet.
                         dropped = true;
-                        context.Abort();
                         return;
                     }
                     await Task.Delay(fault.GetInt("ms", 10_000, min: 0), cancellationToken).ConfigureAwait(false);
