@@ -45,51 +45,31 @@ internal sealed class World(TimeProvider clock)
         }
     }
 
-    public ErrorCode Build(string name, BuildingType type, int slot, out Building? building, out PlayerState? state)
-    {
-        building = null;
-        lock (gate)
+    public ErrorCode Build(string name, BuildingType type, int slot, out Building? building, out PlayerState? state) =>
+        Act(name, out building, out state, player =>
         {
-            var player = Current(name, out var now);
-            state = null;
-            if (player is null)
-            {
-                return ErrorCode.NoSuchPlayer;
-            }
             var error = CheckBuild(player, type, slot);
-            if (error == ErrorCode.Ok)
+            if (error != ErrorCode.Ok)
             {
-                player.Pay(GameRules.Cost(type, 1));
-                building = player.AddBuilding(type, slot).Clone();
+                return (error, null);
             }
-            state = player.Snapshot(now);
-            return error;
-        }
-    }
+            player.Pay(GameRules.Cost(type, 1));
+            return (error, player.AddBuilding(type, slot).Clone());
+        });
 
-    public ErrorCode Upgrade(string name, int buildingId, out Building? building, out PlayerState? state)
-    {
-        building = null;
-        lock (gate)
+    public ErrorCode Upgrade(string name, int buildingId, out Building? building, out PlayerState? state) =>
+        Act(name, out building, out state, player =>
         {
-            var player = Current(name, out var now);
-            state = null;
-            if (player is null)
-            {
-                return ErrorCode.NoSuchPlayer;
-            }
             var target = player.Buildings.FirstOrDefault(b => b.Id == buildingId);
             var error = CheckUpgrade(player, target);
-            if (error == ErrorCode.Ok)
+            if (error != ErrorCode.Ok)
             {
-                player.Pay(GameRules.Cost(target!.Type, target.Level + 1));
-                target.Level++;
-                building = target.Clone();
+                return (error, null);
             }
-            state = player.Snapshot(now);
-            return error;
-        }
-    }
+            player.Pay(GameRules.Cost(target!.Type, target.Level + 1));
+            target.Level++;
+            return (error, target.Clone());
+        });
 
     /// <summary>One claim per UTC day.</summary>
     public ErrorCode ClaimDailyReward(string name, out Resources? resources, out long nextClaimMs)
@@ -125,6 +105,24 @@ internal sealed class World(TimeProvider clock)
                 .ThenBy(p => p.Name, StringComparer.Ordinal)
                 .Take(limit)
                 .Select((p, i) => new LeaderboardEntry { Rank = i + 1, PlayerName = p.Name, Score = p.Score })];
+        }
+    }
+
+    /// <summary>Runs a player's action under the lock and takes the state after it.</summary>
+    private ErrorCode Act(string name, out Building? building, out PlayerState? state, Func<Player, (ErrorCode Error, Building? Building)> action)
+    {
+        lock (gate)
+        {
+            building = null;
+            state = null;
+            var player = Current(name, out var now);
+            if (player is null)
+            {
+                return ErrorCode.NoSuchPlayer;
+            }
+            (var error, building) = action(player);
+            state = player.Snapshot(now);
+            return error;
         }
     }
 
