@@ -31,11 +31,18 @@ internal sealed class GameServer : IAsyncDisposable
 
     public int Port { get; private set; }
 
-    /// <exception cref="SocketException">The port is taken.</exception>
+    /// <exception cref="IOException">The port is taken.</exception>
     public void Start(int port)
     {
         listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start();
+        try
+        {
+            listener.Start();
+        }
+        catch (SocketException e)
+        {
+            throw new IOException($"game server cannot listen on 127.0.0.1:{port}: {e.Message}", e);
+        }
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         acceptLoop = AcceptLoopAsync(listener, stopping.Token);
         if (pushInterval > TimeSpan.Zero)
