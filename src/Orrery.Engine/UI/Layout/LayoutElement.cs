@@ -1,0 +1,95 @@
+namespace Orrery.Engine.UI;
+
+/// <summary>Overrides the layout sizes of its object (negative values leave a size to the other elements). Main thread only.</summary>
+public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
+{
+    private bool ignoreLayout;
+    private float minWidth = -1;
+    private float minHeight = -1;
+    private float preferredWidth = -1;
+    private float preferredHeight = -1;
+    private float flexibleWidth = -1;
+    private float flexibleHeight = -1;
+    private int layoutPriority = 1;
+
+    public bool IgnoreLayout
+    {
+        get => ignoreLayout;
+        set => Set(ref ignoreLayout, value);
+    }
+
+    public float MinWidth
+    {
+        get => minWidth;
+        set => Set(ref minWidth, value);
+    }
+
+    public float MinHeight
+    {
+        get => minHeight;
+        set => Set(ref minHeight, value);
+    }
+
+    public float PreferredWidth
+    {
+        get => preferredWidth;
+        set => Set(ref preferredWidth, value);
+    }
+
+    public float PreferredHeight
+    {
+        get => preferredHeight;
+        set => Set(ref preferredHeight, value);
+    }
+
+    public float FlexibleWidth
+    {
+        get => flexibleWidth;
+        set => Set(ref flexibleWidth, value);
+    }
+
+    public float FlexibleHeight
+    {
+        get => flexibleHeight;
+        set => Set(ref flexibleHeight, value);
+    }
+
+    public int LayoutPriority
+    {
+        get => layoutPriority;
+        set => Set(ref layoutPriority, value);
+    }
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
+
+    protected override void OnEnabled() => SetDirty();
+
+    protected override void OnDisabled() => SetDirty();
+
+    protected override void OnTransformParentChanged() => SetDirty();
+
+    public override void OnDidApplyAnimationProperties() => SetDirty();
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SetDirty();
+        }
+    }
+
+    private void SetDirty()
+    {
+        if (IsActive() && RectTransform is { } rt)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+        }
+    }
+}
