@@ -41,9 +41,9 @@ public sealed class CanvasUpdateRegistry
     private readonly HashSet<ICanvasElement> graphicSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<ICanvasElement> deferredGraphic = new();
     private readonly List<ICanvasElement> running = new();
-    private readonly UISystem system;
-
-    internal CanvasUpdateRegistry(UISystem system) => this.system = system;
+    internal CanvasUpdateRegistry()
+    {
+    }
 
     /// <summary>The registry of the running engine.</summary>
     public static CanvasUpdateRegistry Instance => UISystem.For(OrreryEngine.Current).Registry;
@@ -196,8 +196,6 @@ public sealed class CanvasUpdateRegistry
         {
             IsRebuildingLayoutNow = false;
         }
-
-        system.PerformClipping();
 
         IsRebuildingGraphicsNow = true;
         try

@@ -13,14 +13,45 @@ namespace Orrery.Engine.UI;
 public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
 {
     private static readonly VertexHelper SharedHelper = new();
-    private Color color = Color.White;
-    private Material? material;
+    [Serialization.Serialized] private Color color = Color.White;
+    [Serialization.Serialized] private Material? material;
     private bool verticesDirty = true;
     private bool materialDirty = true;
     private Canvas? canvas;
     private bool canvasKnown;
 
+    private Color rendererTint = Color.White;
+    private float rendererAlpha = 1f;
+
     internal readonly MeshBuffer Mesh = new();
+
+    /// <summary>A tint applied when drawing, on top of <see cref="Color"/> (state transitions use it; no re-meshing).</summary>
+    public Color CanvasRendererTint
+    {
+        get => rendererTint;
+        set
+        {
+            if (rendererTint != value)
+            {
+                rendererTint = value;
+                UISystem.NotifyGraphicChanged(this);
+            }
+        }
+    }
+
+    /// <summary>An alpha applied when drawing (a toggle's check mark uses it; no re-meshing).</summary>
+    public float CanvasRendererAlpha
+    {
+        get => rendererAlpha;
+        set
+        {
+            if (rendererAlpha != value)
+            {
+                rendererAlpha = value;
+                UISystem.NotifyGraphicChanged(this);
+            }
+        }
+    }
 
     /// <summary>The graphic's colour; vertices carry it.</summary>
     public Color Color

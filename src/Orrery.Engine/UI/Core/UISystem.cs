@@ -13,14 +13,13 @@ public sealed class UISystem
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> drawOrder = new();
     private readonly Dictionary<Canvas, CanvasDrawList> drawLists = new(ReferenceEqualityComparer.Instance);
-    private readonly List<IClipper> clippers = new();
     private bool orderDirty = true;
     private bool batchesDirty = true;
 
     private UISystem(OrreryEngine engine)
     {
         Engine = engine;
-        Registry = new CanvasUpdateRegistry(this);
+        Registry = new CanvasUpdateRegistry();
         Layer = new CanvasRenderLayer(this);
         engine.AddRebuildStep("ui", Rebuild);
         engine.Render.AddLayer(Layer);
@@ -66,16 +65,6 @@ public sealed class UISystem
         drawLists.Remove(canvas);
         MarkOrderDirty();
     }
-
-    internal void AddClipper(IClipper clipper)
-    {
-        if (!clippers.Contains(clipper))
-        {
-            clippers.Add(clipper);
-        }
-    }
-
-    internal void RemoveClipper(IClipper clipper) => clippers.Remove(clipper);
 
     internal void MarkOrderDirty()
     {
@@ -186,14 +175,6 @@ public sealed class UISystem
 
     internal void ForceUpdate() => Rebuild();
 
-    internal void PerformClipping()
-    {
-        foreach (var c in clippers.ToArray())
-        {
-            c.PerformClipping();
-        }
-    }
-
     /// <summary>Refreshes the draw lists and batches when anything changed; called by the render layer.</summary>
     internal bool TakeBatchesDirty()
     {
@@ -211,10 +192,4 @@ public sealed class UISystem
 
         return true;
     }
-}
-
-/// <summary>Something that clips the graphics below it (masks); it runs after the layout stages.</summary>
-internal interface IClipper
-{
-    void PerformClipping();
 }

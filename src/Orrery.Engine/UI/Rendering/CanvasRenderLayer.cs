@@ -96,7 +96,8 @@ internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer
                 }
 
                 g.Culled = false;
-                var alpha = CanvasGroup.EffectiveAlpha(g.SceneObject);
+                var tint = g.CanvasRendererTint;
+                var alpha = CanvasGroup.EffectiveAlpha(g.SceneObject) * g.CanvasRendererAlpha * tint.A;
                 if (alpha <= 0f)
                 {
                     continue;
@@ -104,7 +105,7 @@ internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer
 
                 // Clips that hold the whole mesh are dropped, so clipped and unclipped neighbours can share a draw.
                 var effectiveClip = clip is { } cr && Contains(cr, bounds) ? null : clip;
-                batcher.Place(g.MainTexture, g.Material, effectiveClip, bounds).Append(mesh, m, alpha);
+                batcher.Place(g.MainTexture, g.Material, effectiveClip, bounds).Append(mesh, m, tint with { A = alpha });
             }
         }
     }

@@ -145,20 +145,20 @@ internal sealed class Batch
     public bool Matches(Texture2D? texture, Material? material, Rect? clip) =>
         ReferenceEquals(Texture, texture) && ReferenceEquals(Material, material) && Clip == clip;
 
-    /// <summary>Appends a local mesh transformed by <paramref name="m"/>, its alpha scaled by <paramref name="alpha"/>.</summary>
-    public void Append(MeshBuffer mesh, in Matrix4x4 m, float alpha)
+    /// <summary>Appends a local mesh transformed by <paramref name="m"/>, its colours multiplied by <paramref name="tint"/>.</summary>
+    public void Append(MeshBuffer mesh, in Matrix4x4 m, Color tint)
     {
         EnsureCapacity(VertexCount + mesh.VertexCount, IndexCount + mesh.IndexCount);
         var baseIndex = VertexCount;
         var src = mesh.Vertices;
-        var scaleAlpha = alpha < 0.999f;
+        var plain = tint.R >= 0.999f && tint.G >= 0.999f && tint.B >= 0.999f && tint.A >= 0.999f;
         for (var i = 0; i < mesh.VertexCount; i++)
         {
             var v = src[i];
             v.Position = Vector3.Transform(v.Position, m);
-            if (scaleAlpha)
+            if (!plain)
             {
-                v.Color.A = (byte)(v.Color.A * alpha);
+                v.Color = new Color32((byte)(v.Color.R * tint.R), (byte)(v.Color.G * tint.G), (byte)(v.Color.B * tint.B), (byte)(v.Color.A * tint.A));
             }
 
             Vertices[VertexCount++] = v;
