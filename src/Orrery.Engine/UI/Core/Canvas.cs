@@ -1,3 +1,4 @@
+using Orrery.Engine.Serialization;
 using System.Numerics;
 
 namespace Orrery.Engine.UI;
@@ -23,8 +24,8 @@ public enum RenderMode
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
-    private RenderMode renderMode;
-    private int sortingOrder;
+    [Serialized] private RenderMode renderMode;
+    [Serialized] private int sortingOrder;
     private float scaleFactor = 1f;
 
     public RenderMode RenderMode

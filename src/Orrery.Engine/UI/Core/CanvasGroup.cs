@@ -1,3 +1,4 @@
+using Orrery.Engine.Serialization;
 namespace Orrery.Engine.UI;
 
 /// <summary>
@@ -7,10 +8,10 @@ namespace Orrery.Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : UIBehaviour
 {
-    private float alpha = 1f;
-    private bool interactable = true;
-    private bool blocksRaycasts = true;
-    private bool ignoreParentGroups;
+    [Serialized] private float alpha = 1f;
+    [Serialized] private bool interactable = true;
+    [Serialized] private bool blocksRaycasts = true;
+    [Serialized] private bool ignoreParentGroups;
 
     public float Alpha
     {

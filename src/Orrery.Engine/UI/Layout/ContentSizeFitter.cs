@@ -1,3 +1,4 @@
+using Orrery.Engine.Serialization;
 namespace Orrery.Engine.UI;
 
 public enum FitMode
@@ -10,8 +11,8 @@ public enum FitMode
 /// <summary>Sizes its own rectangle to its layout's min or preferred size on each axis. Main thread only.</summary>
 public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
 {
-    private FitMode horizontalFit;
-    private FitMode verticalFit;
+    [Serialized] private FitMode horizontalFit;
+    [Serialized] private FitMode verticalFit;
     private DrivenRectTransformTracker tracker;
 
     public FitMode HorizontalFit

@@ -1,3 +1,4 @@
+using Orrery.Engine.Serialization;
 using System.Numerics;
 
 namespace Orrery.Engine.UI;
@@ -26,12 +27,12 @@ public enum GridConstraint
 /// <summary>Lays children out in cells of one size, filling rows (or columns) from a start corner. Main thread only.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    private GridCorner startCorner;
-    private GridAxis startAxis;
-    private Vector2 cellSize = new(100, 100);
-    private Vector2 spacing;
-    private GridConstraint constraint;
-    private int constraintCount = 2;
+    [Serialized] private GridCorner startCorner;
+    [Serialized] private GridAxis startAxis;
+    [Serialized] private Vector2 cellSize = new(100, 100);
+    [Serialized] private Vector2 spacing;
+    [Serialized] private GridConstraint constraint;
+    [Serialized] private int constraintCount = 2;
 
     public GridCorner StartCorner
     {

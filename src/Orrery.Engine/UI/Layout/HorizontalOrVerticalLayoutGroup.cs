@@ -1,15 +1,16 @@
+using Orrery.Engine.Serialization;
 namespace Orrery.Engine.UI;
 
 /// <summary>Lays children out in a row or a column. Main thread only.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    private float spacing;
-    private bool childForceExpandWidth = true;
-    private bool childForceExpandHeight = true;
-    private bool childControlWidth = true;
-    private bool childControlHeight = true;
-    private bool childScaleWidth;
-    private bool childScaleHeight;
+    [Serialized] private float spacing;
+    [Serialized] private bool childForceExpandWidth = true;
+    [Serialized] private bool childForceExpandHeight = true;
+    [Serialized] private bool childControlWidth = true;
+    [Serialized] private bool childControlHeight = true;
+    [Serialized] private bool childScaleWidth;
+    [Serialized] private bool childScaleHeight;
 
     public float Spacing
     {

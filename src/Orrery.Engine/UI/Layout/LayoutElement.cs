@@ -1,16 +1,17 @@
+using Orrery.Engine.Serialization;
 namespace Orrery.Engine.UI;
 
 /// <summary>Overrides the layout sizes of its object (negative values leave a size to the other elements). Main thread only.</summary>
 public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
 {
-    private bool ignoreLayout;
-    private float minWidth = -1;
-    private float minHeight = -1;
-    private float preferredWidth = -1;
-    private float preferredHeight = -1;
-    private float flexibleWidth = -1;
-    private float flexibleHeight = -1;
-    private int layoutPriority = 1;
+    [Serialized] private bool ignoreLayout;
+    [Serialized] private float minWidth = -1;
+    [Serialized] private float minHeight = -1;
+    [Serialized] private float preferredWidth = -1;
+    [Serialized] private float preferredHeight = -1;
+    [Serialized] private float flexibleWidth = -1;
+    [Serialized] private float flexibleHeight = -1;
+    [Serialized] private int layoutPriority = 1;
 
     public bool IgnoreLayout
     {

@@ -1,3 +1,4 @@
+using Orrery.Engine.Serialization;
 using System.Numerics;
 
 namespace Orrery.Engine.UI;
@@ -9,8 +10,8 @@ namespace Orrery.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 {
-    private RectOffset padding = new();
-    private TextAnchor childAlignment;
+    [Serialized] private RectOffset padding = new();
+    [Serialized] private TextAnchor childAlignment;
     private Vector2 totalMin;
     private Vector2 totalPreferred;
     private Vector2 totalFlexible;
