@@ -54,15 +54,13 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         SetClip(clip);
         var textureId = texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture);
         var height = Height;
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        BeginTriangles(textureId);
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
             if (Rlgl.CheckRenderBatchLimit(3))
             {
                 Rlgl.End();
-                Rlgl.SetTexture(textureId);
-                Rlgl.Begin((int)DrawMode.Triangles);
+                BeginTriangles(textureId);
             }
 
             for (var k = 0; k < 3; k++)
@@ -77,6 +75,17 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.End();
         Rlgl.SetTexture(0);
         DrawCallsThisFrame++;
+    }
+
+    /// <summary>
+    /// Starts a triangle draw with a texture. A texture change opens a new draw whose mode is not set, and a mode
+    /// change resets the texture to the default one, so the texture is set both before and after the mode.
+    /// </summary>
+    private static void BeginTriangles(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
     }
 
     public void DrawDebugText(string text, Vector2 position, int fontSize, Color color)

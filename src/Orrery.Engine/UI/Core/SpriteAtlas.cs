@@ -64,11 +64,32 @@ public sealed class SpriteAtlas : EngineObject
             var (spriteName, image, border) = images[i];
             var (x, y) = places[i];
             texture.SetPixels(x, y, image.Width, image.Height, image.GetPixels());
+            Extrude(texture, x, y, image.Width, image.Height, padding / 2);
             atlas.Add(spriteName, new Rect(x, y, image.Width, image.Height), border);
         }
 
         texture.Apply();
         return atlas;
+    }
+
+    /// <summary>Repeats an image's edge pixels into the padding, so filtering at its edges does not fade into neighbours.</summary>
+    private static void Extrude(Texture2D texture, int x, int y, int w, int h, int amount)
+    {
+        for (var k = 1; k <= amount; k++)
+        {
+            for (var i = -k; i < w + k; i++)
+            {
+                var cx = Math.Clamp(i, 0, w - 1);
+                texture.SetPixel(x + i, y - k, texture.GetPixel(x + cx, y));
+                texture.SetPixel(x + i, y + h - 1 + k, texture.GetPixel(x + cx, y + h - 1));
+            }
+
+            for (var j = 0; j < h; j++)
+            {
+                texture.SetPixel(x - k, y + j, texture.GetPixel(x, y + j));
+                texture.SetPixel(x + w - 1 + k, y + j, texture.GetPixel(x + w - 1, y + j));
+            }
+        }
     }
 
     private static List<(int X, int Y)>? TryPlace(IReadOnlyList<(string Name, Texture2D Image, Vector4 Border)> images, int padding, int size)

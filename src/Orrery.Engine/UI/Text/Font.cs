@@ -22,7 +22,7 @@ public readonly record struct GlyphInfo(bool Found, int Width, int Height, int O
 /// </summary>
 public sealed class Font : EngineObject
 {
-    private const int FirstAtlasSize = 512;
+    private const int FirstAtlasSize = 1024;
     private const int MaxAtlasSize = 4096;
     private readonly Dictionary<(int Codepoint, int Size, bool Bold), GlyphInfo> glyphs = new();
     private readonly byte[]? face;
@@ -139,18 +139,24 @@ public sealed class Font : EngineObject
             return true;
         }
 
-        // Full: start over with what this request needs, growing the page until it fits.
+        // Full: a page twice the size takes every glyph so far; at the largest size only this request is kept.
+        var keep = glyphs.Keys.ToList();
         var size = atlas.Size;
         while (true)
         {
+            size = Math.Min(size * 2, MaxAtlasSize);
             glyphs.Clear();
             atlas = new FontAtlas(size, Name + " glyphs");
-            if (TryAdd(wanted.Distinct().ToList()) || size >= MaxAtlasSize)
+            if (size < MaxAtlasSize ? TryAdd(keep.Concat(missing).Distinct().ToList()) : TryAdd(wanted.Distinct().ToList()))
             {
                 break;
             }
 
-            size *= 2;
+            if (size >= MaxAtlasSize)
+            {
+                EngineLog.Warning($"Font \"{Name}\": one text needs more glyphs than the largest atlas holds; some are missing.");
+                break;
+            }
         }
 
         atlas.Texture.Apply();
