@@ -42,6 +42,15 @@ public abstract class UIBehaviour : Behaviour
     {
     }
 
+    /// <summary>Queues the layout this object takes part in, when the behaviour is active.</summary>
+    protected void MarkLayoutDirty()
+    {
+        if (IsActive() && RectTransform is { } rt)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+        }
+    }
+
     internal void InvokeDimensionsChange() => OnRectTransformDimensionsChange();
 
     internal void InvokeParentChanged()

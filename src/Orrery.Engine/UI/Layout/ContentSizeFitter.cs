@@ -23,7 +23,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
             if (horizontalFit != value)
             {
                 horizontalFit = value;
-                SetDirty();
+                MarkLayoutDirty();
             }
         }
     }
@@ -36,7 +36,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
             if (verticalFit != value)
             {
                 verticalFit = value;
-                SetDirty();
+                MarkLayoutDirty();
             }
         }
     }
@@ -62,7 +62,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         rt.SetSizeWithCurrentAnchors((RectAxis)axis, size);
     }
 
-    protected override void OnEnabled() => SetDirty();
+    protected override void OnEnabled() => MarkLayoutDirty();
 
     protected override void OnDisabled()
     {
@@ -73,13 +73,5 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         }
     }
 
-    protected override void OnRectTransformDimensionsChange() => SetDirty();
-
-    private void SetDirty()
-    {
-        if (IsActive() && RectTransform is { } rt)
-        {
-            LayoutRebuilder.MarkLayoutForRebuild(rt);
-        }
-    }
+    protected override void OnRectTransformDimensionsChange() => MarkLayoutDirty();
 }

@@ -69,28 +69,20 @@ public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
     {
     }
 
-    protected override void OnEnabled() => SetDirty();
+    protected override void OnEnabled() => MarkLayoutDirty();
 
-    protected override void OnDisabled() => SetDirty();
+    protected override void OnDisabled() => MarkLayoutDirty();
 
-    protected override void OnTransformParentChanged() => SetDirty();
+    protected override void OnTransformParentChanged() => MarkLayoutDirty();
 
-    public override void OnDidApplyAnimationProperties() => SetDirty();
+    public override void OnDidApplyAnimationProperties() => MarkLayoutDirty();
 
     private void Set<T>(ref T field, T value)
     {
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
-            SetDirty();
-        }
-    }
-
-    private void SetDirty()
-    {
-        if (IsActive() && RectTransform is { } rt)
-        {
-            LayoutRebuilder.MarkLayoutForRebuild(rt);
+            MarkLayoutDirty();
         }
     }
 }

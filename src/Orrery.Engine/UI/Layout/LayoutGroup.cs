@@ -24,7 +24,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         set
         {
             padding = value ?? new RectOffset();
-            SetDirty();
+            MarkLayoutDirty();
         }
     }
 
@@ -154,7 +154,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         child.AnchoredPosition = p;
     }
 
-    protected override void OnEnabled() => SetDirty();
+    protected override void OnEnabled() => MarkLayoutDirty();
 
     protected override void OnDisabled()
     {
@@ -169,13 +169,13 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     {
         if (IsRootLayoutGroup())
         {
-            SetDirty();
+            MarkLayoutDirty();
         }
     }
 
-    protected override void OnTransformChildrenChanged() => SetDirty();
+    protected override void OnTransformChildrenChanged() => MarkLayoutDirty();
 
-    public override void OnDidApplyAnimationProperties() => SetDirty();
+    public override void OnDidApplyAnimationProperties() => MarkLayoutDirty();
 
     private bool IsRootLayoutGroup()
     {
@@ -191,14 +191,6 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
 
         field = value;
-        SetDirty();
-    }
-
-    protected void SetDirty()
-    {
-        if (IsActive() && RectTransform is { } rt)
-        {
-            LayoutRebuilder.MarkLayoutForRebuild(rt);
-        }
+        MarkLayoutDirty();
     }
 }
