@@ -35,6 +35,7 @@ public sealed class OrreryEngine : IDisposable
         Tasks = new Tasks.TaskScheduler(this);
         Scenes = new SceneManagerState(this);
         Builtin = new BuiltinResources(this);
+        UI.FontLoaders.Register(Builtin);
         Preferences = new PreferenceStore(Path.Combine(options.DataPath, "prefs.json"));
         Render = new RenderPipeline(this);
         DeviceId = Application.ComputeDeviceId(options.DataPath);

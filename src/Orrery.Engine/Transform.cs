@@ -169,6 +169,7 @@ public class Transform : Component
         }
 
         Parent = parent;
+        LastReparentKeptWorldPlacement = worldPositionStays;
         if (parent is null)
         {
             engine.Lifecycle.RegisterRoot(SceneObject);
@@ -303,6 +304,9 @@ public class Transform : Component
         localRotation = rotation;
         localScale = scale;
     }
+
+    /// <summary>Whether the latest <see cref="SetParent(Transform?, bool)"/> kept the world placement (read by subclasses in <see cref="OnParentChanged"/>).</summary>
+    protected bool LastReparentKeptWorldPlacement { get; private set; }
 
     /// <summary>Called after the local placement changed.</summary>
     protected virtual void OnPlacementChanged()

@@ -5,7 +5,7 @@ namespace Orrery.Engine.Assets;
 /// named after the sprite with "(Clone)" appended, as callers that strip that suffix expect; the copies are made
 /// once per name and kept. Destroying the atlas destroys its pages and sprites. Main thread only.
 /// </summary>
-public sealed class SpriteAtlas : EngineObject
+public sealed partial class SpriteAtlas : EngineObject
 {
     private readonly List<Texture2D> pages;
     private readonly List<Sprite> sprites;

@@ -63,16 +63,13 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             lastTextureId = textureId;
         }
 
-        // Begin first: starting a new draw mode resets the batch's texture to the default one.
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(textureId);
+        BeginTriangles(textureId);
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
             if (Rlgl.CheckRenderBatchLimit(3))
             {
                 Rlgl.End();
-                Rlgl.Begin((int)DrawMode.Triangles);
-                Rlgl.SetTexture(textureId);
+                BeginTriangles(textureId);
             }
 
             for (var k = 0; k < 3; k++)
@@ -87,6 +84,17 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.End();
         Rlgl.SetTexture(0);
         DrawCallsThisFrame++;
+    }
+
+    /// <summary>
+    /// Starts a triangle draw with a texture. A texture change opens a new draw whose mode is not set, and a mode
+    /// change resets the texture to the default one, so the texture is set both before and after the mode.
+    /// </summary>
+    private static void BeginTriangles(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
     }
 
     public void DrawDebugText(string text, Vector2 position, int fontSize, Color color)

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Orrery.Engine.Rendering;
+
+namespace Orrery.Engine.UI.Rendering;
+
+/// <summary>
+/// Draws every canvas after the scene: batches are rebuilt only in frames where something in the UI changed,
+/// then each batch is one device draw. The headless device builds the same batches and only counts them.
+/// Main thread only.
+/// </summary>
+internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer
+{
+    private readonly Dictionary<Canvas, UIBatcher> batchers = new(ReferenceEqualityComparer.Instance);
+
+    public int Order => 1000;
+
+    public int LastDrawCalls { get; private set; }
+
+    public int LastBatchCount { get; private set; }
+
+    /// <summary>Frames in which batches were rebuilt (diagnostics and tests).</summary>
+    public long BatchRebuilds { get; private set; }
+
+    public void Render(IGraphicsDevice device)
+    {
+        var before = device.DrawCallsThisFrame;
+        if (system.TakeBatchesDirty())
+        {
+            RebuildBatches();
+        }
+
+        var batchCount = 0;
+        foreach (var canvas in system.DrawingCanvases)
+        {
+            if (!batchers.TryGetValue(canvas, out var batcher))
+            {
+                continue;
+            }
+
+            var callsBefore = device.DrawCallsThisFrame;
+            for (var i = 0; i < batcher.Count; i++)
+            {
+                var b = batcher[i];
+                if (b.IndexCount == 0)
+                {
+                    continue;
+                }
+
+                device.DrawTriangles(b.Vertices.AsSpan(0, b.VertexCount), b.Indices.AsSpan(0, b.IndexCount), b.Texture, b.Clip);
+                batchCount++;
+            }
+
+            canvas.LastDrawCalls = device.DrawCallsThisFrame - callsBefore;
+        }
+
+        LastBatchCount = batchCount;
+        LastDrawCalls = device.DrawCallsThisFrame - before;
+    }
+
+    private void RebuildBatches()
+    {
+        BatchRebuilds++;
+        var canvases = system.DrawingCanvases;
+        foreach (var stale in batchers.Keys.Where(k => !canvases.Contains(k)).ToList())
+        {
+            batchers.Remove(stale);
+        }
+
+        foreach (var canvas in canvases)
+        {
+            if (!batchers.TryGetValue(canvas, out var batcher))
+            {
+                batcher = new UIBatcher();
+                batchers[canvas] = batcher;
+            }
+
+            batcher.Clear();
+            var list = system.GetDrawList(canvas);
+            foreach (var (g, clip) in list.Items)
+            {
+                var mesh = g.Mesh;
+                if (mesh.IndexCount == 0 || g.IsDestroyed)
+                {
+                    continue;
+                }
+
+                var m = g.Transform.LocalToWorldMatrix;
+                var bounds = Bounds(mesh, m);
+                if (clip is { } c)
+                {
+                    if (!c.Overlaps(bounds))
+                    {
+                        g.Culled = true;
+                        continue;
+                    }
+                }
+
+                g.Culled = false;
+                var tint = g.CanvasRendererTint;
+                var alpha = CanvasGroup.EffectiveAlpha(g.SceneObject) * g.CanvasRendererAlpha * tint.A;
+                if (alpha <= 0f)
+                {
+                    continue;
+                }
+
+                // Clips that hold the whole mesh are dropped, so clipped and unclipped neighbours can share a draw.
+                var effectiveClip = clip is { } cr && Contains(cr, bounds) ? null : clip;
+                batcher.Place(g.MainTexture, g.Material, effectiveClip, bounds).Append(mesh, m, tint with { A = alpha });
+            }
+        }
+    }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.XMin >= outer.XMin && inner.YMin >= outer.YMin && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
+
+    private static Rect Bounds(MeshBuffer mesh, in Matrix4x4 m)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var v = mesh.Vertices;
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = Vector3.Transform(v[i].Position, m);
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+}
