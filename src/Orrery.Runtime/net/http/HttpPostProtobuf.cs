@@ -42,13 +42,13 @@ public sealed class HttpPostProtobuf : IDisposable
     private int retryTime;
     private volatile bool disposed;
 
-    private HttpPostProtobuf(string url, int cmd, byte[] buffer, int timeoutSeconds, int retries, MainThreadQueue mainThread)
+    private HttpPostProtobuf(string url, int cmd, byte[] buffer, int timeoutMilliseconds, int retries, MainThreadQueue mainThread)
     {
         this.url = url;
         this.cmd = cmd;
         this.retries = retries;
         retryTime = retries;
-        timeoutMilliseconds = (timeoutSeconds > 0 ? timeoutSeconds : DEFAULT_TIMEOUT_SECONDS) * 1000;
+        this.timeoutMilliseconds = timeoutMilliseconds > 0 ? timeoutMilliseconds : DEFAULT_TIMEOUT_SECONDS * 1000;
         this.mainThread = mainThread;
         argsBuffer = BuildRequestBody(cmd, buffer);
     }
@@ -72,19 +72,22 @@ public sealed class HttpPostProtobuf : IDisposable
 
     /// <summary>Starts a post of <paramref name="buffer"/> under <paramref name="cmd"/> with the rule table's time-out and retries. Main thread.</summary>
     public static HttpPostProtobuf SendPacket(int cmd, byte[] buffer) =>
-        Start(EndpointUrl, cmd, buffer, WorldRuleC.Protobuf_Timeout_Time, WorldRuleC.Protobuf_Timeout_Retry);
+        Start(EndpointUrl, cmd, buffer, WorldRuleC.Protobuf_Timeout_Time * 1000, WorldRuleC.Protobuf_Timeout_Retry);
 
-    internal static HttpPostProtobuf Start(string? url, int cmd, byte[] buffer, int timeoutSeconds, int retries)
+    internal static HttpPostProtobuf Start(string? url, int cmd, byte[] buffer, int timeoutMilliseconds, int retries)
     {
-        var post = new HttpPostProtobuf(url ?? string.Empty, cmd, buffer, timeoutSeconds, retries, OrreryEngine.Current.MainThread);
+        var post = new HttpPostProtobuf(url ?? string.Empty, cmd, buffer, timeoutMilliseconds, retries, OrreryEngine.Current.MainThread);
         if (HttpPostProtobufLog)
         {
             Logger.LogError("URL:" + post.url);
         }
 
-        _ = Task.Run(post.RunAsync);
+        post.Completion = Task.Run(post.RunAsync);
         return post;
     }
+
+    /// <summary>Ends when the post has queued its last report (or was disposed).</summary>
+    internal Task Completion { get; private set; } = Task.CompletedTask;
 
     /// <summary>Cancels the transfer; nothing of this post is reported afterwards, not even what was already queued.</summary>
     public void Dispose()
