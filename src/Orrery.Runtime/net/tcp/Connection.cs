@@ -246,7 +246,10 @@ public sealed class Connection
     private bool ProcessReceive(SocketAsyncEventArgs read)
     {
         var attempt = (SocketAttempt)read.UserToken!;
-        if (!IsCurrent(attempt) || !attempt.Socket.Connected)
+
+        // A socket we closed or replaced stops silently. A failed read has already marked the socket as not
+        // connected by now, so the socket's own flag cannot tell the two apart.
+        if (!IsCurrent(attempt))
         {
             return false;
         }
