@@ -14,6 +14,7 @@ public class GameClient : TcpClient, LooperManager.Looper
 
     private readonly object delayLock = new();
     private readonly Queue<DelayEventData> DelayQueueList = new();
+    private int delayCount;
 
     private SocketConnectedDelegate? OnSocketConnectedCallback;
     private ServerConnectedDelegate? OnServerConnectedCallback;
@@ -103,9 +104,10 @@ public class GameClient : TcpClient, LooperManager.Looper
         }
 
         // An error in the packet callback ends this step; the packets after it are delivered in the next frame.
-        for (var waiting = mRecvQueue.TakeArrived(); waiting > 0 && mRecvQueue.TryTake(out var packet); waiting--)
+        // Each packet goes to the callback as its fields, as OnRecvNewPacket would hand them on, without a record.
+        for (var waiting = mRecvQueue.TakeArrived(); waiting > 0 && mRecvQueue.TryTake(out var cmd, out var serialNumber, out var body); waiting--)
         {
-            OnRecvNewPacket(packet);
+            OnRecvPacketCallback?.Invoke(cmd, serialNumber, body);
         }
     }
 
@@ -135,14 +137,24 @@ public class GameClient : TcpClient, LooperManager.Looper
         lock (delayLock)
         {
             DelayQueueList.Enqueue(delay);
+            Volatile.Write(ref delayCount, DelayQueueList.Count);
         }
     }
 
     private bool TryDequeueEvent(out DelayEventData delay)
     {
+        // Checked without the lock first: most frames have no socket event.
+        if (Volatile.Read(ref delayCount) == 0)
+        {
+            delay = default;
+            return false;
+        }
+
         lock (delayLock)
         {
-            return DelayQueueList.TryDequeue(out delay);
+            var found = DelayQueueList.TryDequeue(out delay);
+            Volatile.Write(ref delayCount, DelayQueueList.Count);
+            return found;
         }
     }
 }

@@ -16,7 +16,6 @@ public class TcpClient
     protected readonly PacketQueue mRecvQueue = new();
 
     private readonly object framingLock = new();
-    private readonly List<Packet> framedBatch = new();
 
     public TcpClient()
     {
@@ -49,7 +48,6 @@ public class TcpClient
     {
         lock (framingLock)
         {
-            framedBatch.Clear();
             var offset = 0;
             while (offset < recvLength)
             {
@@ -59,12 +57,6 @@ public class TcpClient
                 msgLength += take;
                 offset += take;
                 FrameBuffered();
-            }
-
-            if (framedBatch.Count > 0)
-            {
-                mRecvQueue.EnqueueRange(framedBatch);
-                framedBatch.Clear();
             }
         }
     }
@@ -121,19 +113,31 @@ public class TcpClient
 
     public bool IsConnected() => mConnectoin.IsConnected();
 
-    /// <summary>Cuts every complete packet from the front of the buffer, then moves the rest to the front once.</summary>
+    /// <summary>
+    /// Checks every complete packet at the front of the buffer and queues their bytes in one piece, then moves the
+    /// rest to the front once. The packet records are built from those bytes by the queue's consumer.
+    /// </summary>
     private void FrameBuffered()
     {
         var start = 0;
+        var runStart = 0;
+        var runPackets = 0;
         while (msgLength - start >= Packet.HEAD_LENGTH)
         {
             var size = BinaryPrimitives.ReadInt32BigEndian(msgbuff.AsSpan(start));
+            var cmd = BinaryPrimitives.ReadInt16BigEndian(msgbuff.AsSpan(start + 4));
             if (size > Packet.MSG_MAX_SIZE)
             {
                 // This packet can never fit the buffer, so the stream cannot be framed any further.
-                var cmd = BinaryPrimitives.ReadInt16BigEndian(msgbuff.AsSpan(start + 4));
                 Logger.LogErrorFormat("接收到非法消息包，包体长度大于限定长度 cmd：{0}，bodylen：{1}", new object[] { cmd, size });
                 throw new PacketFramingException("packet length " + size + " exceeds " + Packet.MSG_MAX_SIZE);
+            }
+
+            if (size < Packet.HEAD_LENGTH)
+            {
+                Packet.Decode(msgbuff, start, msgLength - start);
+                Logger.LogError("接收到非法消息  cmd:未知");
+                throw new PacketFramingException("packet length " + size + " is below the header length");
             }
 
             if (msgLength - start < size)
@@ -141,17 +145,23 @@ public class TcpClient
                 break;
             }
 
-            var packet = Packet.Decode(msgbuff, start, msgLength - start);
-            if (packet is null)
+            // In the background the heart beat's replies are consumed here: no frame runs to hand them to the scripts.
+            if (cmd == HeartBeat.HEART_CMD && HeartBeat.Instance is { } beat && beat.IsBackgroundRun())
             {
-                Logger.LogError("接收到非法消息  cmd:未知");
-                throw new PacketFramingException("packet length " + size + " is below the header length");
+                QueueRun(runStart, start - runStart, runPackets);
+                runStart = start + size;
+                runPackets = 0;
+                beat.SetCurrectTime(beat.GetMillisecondsTime());
+            }
+            else
+            {
+                runPackets++;
             }
 
-            Dispatch(packet);
-            start += packet.Size;
+            start += size;
         }
 
+        QueueRun(runStart, start - runStart, runPackets);
         if (start > 0)
         {
             msgLength -= start;
@@ -159,15 +169,11 @@ public class TcpClient
         }
     }
 
-    private void Dispatch(Packet packet)
+    private void QueueRun(int offset, int length, int packets)
     {
-        // In the background the heart beat's replies are consumed here: no frame runs to hand them to the scripts.
-        if (packet.Type == HeartBeat.HEART_CMD && HeartBeat.Instance is { } beat && beat.IsBackgroundRun())
+        if (packets > 0)
         {
-            beat.SetCurrectTime(beat.GetMillisecondsTime());
-            return;
+            mRecvQueue.EnqueueBytes(msgbuff, offset, length, packets);
         }
-
-        framedBatch.Add(packet);
     }
 }
