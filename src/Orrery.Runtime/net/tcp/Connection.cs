@@ -1,0 +1,325 @@
+using System.Net;
+using System.Net.Sockets;
+using Orrery.Engine;
+
+namespace Pellow.TinyNet;
+
+/// <summary>
+/// One TCP socket to the game server: resolve, connect with a 3-second time-out, one outstanding read, whole-array
+/// sends, and one error report per failure. Opening and closing may be called from any thread; the callbacks run on
+/// socket I/O threads (or on the caller's thread when an operation completes at once).
+/// </summary>
+public sealed class Connection
+{
+    public const int BUFF_SIZE = 10240;
+    public const int CONNECT_TIMEOUT = 3000;
+
+    /// <summary>The error reported when the server closes the connection.</summary>
+    public static readonly Exception RemoteException = new IOException("Remote server is closed!");
+
+    public Action? OnConnectedCallback;
+    public Action<NetError, SocketError, string>? OnErrorCallback;
+    public Action<byte[], int>? OnRecvDataCallback;
+
+    /// <summary>Taken around every data callback and when the socket is dropped, so no read of a closed socket is framed afterwards.</summary>
+    private readonly object readGate = new();
+    private SocketAttempt? current;
+
+    /// <summary>The current socket, or null.</summary>
+    public Socket? mSocket => Volatile.Read(ref current)?.Socket;
+
+    /// <summary>Starts connecting and returns at once; the outcome arrives through the callbacks.</summary>
+    public void OpenConnection(string hostAddress, int port)
+    {
+        Logger.LogRelease("Open Connection host = " + hostAddress + " port = " + port);
+        SocketAttempt? attempt = null;
+        try
+        {
+            var addresses = Dns.GetHostAddresses(hostAddress);
+            foreach (var address in addresses)
+            {
+                Logger.Log("查看连接地址" + address);
+            }
+
+            if (addresses.Length == 0)
+            {
+                throw new SocketException((int)SocketError.HostNotFound);
+            }
+
+            var socket = new Socket(addresses[0].AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+            {
+                Blocking = false,
+                SendTimeout = CONNECT_TIMEOUT,
+                ReceiveTimeout = CONNECT_TIMEOUT,
+                NoDelay = true,
+            };
+            attempt = new SocketAttempt(socket);
+            Replace(attempt);
+            var args = new SocketAsyncEventArgs { RemoteEndPoint = new IPEndPoint(addresses[0], port), UserToken = attempt };
+            args.Completed += OnIoCompleted;
+            ScheduleConnectTimeout(attempt);
+            if (!socket.ConnectAsync(args))
+            {
+                ProcessConnect(args);
+            }
+        }
+        catch (Exception e)
+        {
+            if (attempt is not null)
+            {
+                Drop(attempt);
+            }
+
+            ProcessTcpEvent(NetError.CONNECT_ERROR, e);
+        }
+    }
+
+    /// <summary>True when a socket exists and is connected. Any thread.</summary>
+    public bool IsConnected() => Volatile.Read(ref current)?.Socket.Connected == true;
+
+    /// <summary>Starts one asynchronous send of the whole array; dropped with a warning while disconnected. Any thread.</summary>
+    public void SendPacket(byte[] msgdata)
+    {
+        var attempt = Volatile.Read(ref current);
+        if (attempt is null || !attempt.Socket.Connected)
+        {
+            Logger.LogWarning("conection does't work now!");
+            return;
+        }
+
+        _ = SendAsync(attempt, msgdata);
+    }
+
+    /// <summary>Shuts down and closes the current socket, if any. Any thread.</summary>
+    public void CloseSocket()
+    {
+        SocketAttempt? attempt;
+        lock (readGate)
+        {
+            attempt = Interlocked.Exchange(ref current, null);
+        }
+
+        attempt?.Close();
+    }
+
+    /// <summary>Turns a failure into the error report: the socket error code, or -1 for any other failure.</summary>
+    public void ProcessTcpEvent(NetError ret, Exception e)
+    {
+        var code = e is SocketException socketError ? SocketErrorCodes.Normalise(socketError.SocketErrorCode) : SocketError.SocketError;
+        try
+        {
+            OnErrorCallback?.Invoke(ret, code, e.Message);
+        }
+        catch (Exception callbackError)
+        {
+            Logger.LogError("Socket error report failed: " + callbackError);
+        }
+    }
+
+    private void Replace(SocketAttempt attempt)
+    {
+        SocketAttempt? previous;
+        lock (readGate)
+        {
+            previous = Interlocked.Exchange(ref current, attempt);
+        }
+
+        previous?.Close();
+    }
+
+    private void Drop(SocketAttempt attempt)
+    {
+        lock (readGate)
+        {
+            Interlocked.CompareExchange(ref current, null, attempt);
+        }
+
+        attempt.Close();
+    }
+
+    private bool IsCurrent(SocketAttempt attempt) => ReferenceEquals(Volatile.Read(ref current), attempt);
+
+    private void ScheduleConnectTimeout(SocketAttempt attempt)
+    {
+        Handler onTimeout = () =>
+        {
+            if (IsCurrent(attempt) && attempt.TryTimeOut())
+            {
+                CloseSocket();
+            }
+        };
+        MainThreadTimers.Run(() => TimerManager.instance.DoOnce(CONNECT_TIMEOUT, onTimeout, false));
+    }
+
+    private void OnIoCompleted(object? sender, SocketAsyncEventArgs args)
+    {
+        if (args.LastOperation == SocketAsyncOperation.Connect)
+        {
+            ProcessConnect(args);
+        }
+        else if (args.LastOperation == SocketAsyncOperation.Receive && ProcessReceive(args))
+        {
+            ReadLoop((SocketAttempt)args.UserToken!, args);
+        }
+    }
+
+    private void ProcessConnect(SocketAsyncEventArgs args)
+    {
+        var attempt = (SocketAttempt)args.UserToken!;
+        var timedOut = !attempt.TryFinishConnect();
+        if (timedOut)
+        {
+            // The time-out closed the socket; a newer socket may stand in its place, which this report must not close.
+            if (Volatile.Read(ref current) is null)
+            {
+                ReportFailure(attempt, NetError.CONNECT_ERROR, new SocketException((int)SocketError.TimedOut), requireCurrent: false);
+            }
+
+            return;
+        }
+
+        if (!IsCurrent(attempt))
+        {
+            // Closed by its owner or replaced by a newer connect while this one was pending.
+            attempt.Close();
+            return;
+        }
+
+        try
+        {
+            if (args.SocketError != SocketError.Success)
+            {
+                throw new SocketException((int)args.SocketError);
+            }
+
+            OnConnectedCallback?.Invoke();
+            var read = new SocketAsyncEventArgs { UserToken = attempt };
+            read.SetBuffer(attempt.Buffer, 0, BUFF_SIZE);
+            read.Completed += OnIoCompleted;
+            ReadLoop(attempt, read);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(attempt, NetError.CONNECT_ERROR, e, requireCurrent: true);
+        }
+        finally
+        {
+            args.Dispose();
+        }
+    }
+
+    /// <summary>Keeps one read outstanding; reads that complete at once are handled here without growing the stack.</summary>
+    private void ReadLoop(SocketAttempt attempt, SocketAsyncEventArgs read)
+    {
+        while (true)
+        {
+            if (!IsCurrent(attempt) || !attempt.Socket.Connected)
+            {
+                return;
+            }
+
+            try
+            {
+                if (attempt.Socket.ReceiveAsync(read))
+                {
+                    return;
+                }
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                ReportFailure(attempt, NetError.RECV_ERROR, e, requireCurrent: true);
+                return;
+            }
+
+            if (!ProcessReceive(read))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <returns>True when the next read should start.</returns>
+    private bool ProcessReceive(SocketAsyncEventArgs read)
+    {
+        var attempt = (SocketAttempt)read.UserToken!;
+
+        // A socket we closed or replaced stops silently. A failed read has already marked the socket as not
+        // connected by now, so the socket's own flag cannot tell the two apart.
+        if (!IsCurrent(attempt))
+        {
+            return false;
+        }
+
+        if (read.SocketError == SocketError.Success && read.BytesTransferred == 0)
+        {
+            ReportFailure(attempt, NetError.REMOTE_CLOSE, RemoteException, requireCurrent: true);
+            return false;
+        }
+
+        try
+        {
+            if (read.SocketError != SocketError.Success)
+            {
+                throw new SocketException((int)read.SocketError);
+            }
+
+            lock (readGate)
+            {
+                if (!IsCurrent(attempt))
+                {
+                    return false;
+                }
+
+                OnRecvDataCallback?.Invoke(attempt.Buffer, read.BytesTransferred);
+            }
+
+            return true;
+        }
+        catch (Exception e)
+        {
+            ReportFailure(attempt, NetError.RECV_ERROR, e, requireCurrent: true);
+            return false;
+        }
+    }
+
+    private async Task SendAsync(SocketAttempt attempt, byte[] data)
+    {
+        try
+        {
+            var sent = 0;
+            while (sent < data.Length)
+            {
+                var n = await attempt.Socket.SendAsync(data.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
+                if (n <= 0)
+                {
+                    throw new SocketException((int)SocketError.ConnectionReset);
+                }
+
+                sent += n;
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed while the send was under way: the close already settled the connection.
+        }
+        catch (Exception e)
+        {
+            ReportFailure(attempt, NetError.SEND_ERROR, e, requireCurrent: true);
+        }
+    }
+
+    /// <summary>One report per socket: a failed read and a failed send of the same socket do not both reach the owner.</summary>
+    private void ReportFailure(SocketAttempt attempt, NetError ret, Exception e, bool requireCurrent)
+    {
+        if ((requireCurrent && !IsCurrent(attempt)) || !attempt.TryReport())
+        {
+            return;
+        }
+
+        ProcessTcpEvent(ret, e);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Net.Sockets;
+
+namespace Pellow.TinyNet;
+
+/// <summary>One socket of a <see cref="Connection"/> with its own read buffer and the flags its completions race on.</summary>
+internal sealed class SocketAttempt
+{
+    private const int Pending = 0;
+    private const int Finished = 1;
+    private const int TimedOut = 2;
+
+    private int connectState;
+    private int reported;
+
+    public SocketAttempt(Socket socket) => Socket = socket;
+
+    public Socket Socket { get; }
+
+    public byte[] Buffer { get; } = new byte[Connection.BUFF_SIZE];
+
+    /// <summary>False when the connect time-out came first.</summary>
+    public bool TryFinishConnect() => Interlocked.CompareExchange(ref connectState, Finished, Pending) != TimedOut;
+
+    /// <summary>True when the connect was still pending, which it now never completes.</summary>
+    public bool TryTimeOut() => Interlocked.CompareExchange(ref connectState, TimedOut, Pending) == Pending;
+
+    public bool TryReport() => Interlocked.Exchange(ref reported, 1) == 0;
+
+    public void Close()
+    {
+        try
+        {
+            if (Socket.Connected)
+            {
+                Socket.Shutdown(SocketShutdown.Both);
+            }
+        }
+        catch (Exception e)
+        {
+            Logger.LogWarning("关闭Socket异常：" + e.Message);
+        }
+        finally
+        {
+            Socket.Close();
+        }
+    }
+}

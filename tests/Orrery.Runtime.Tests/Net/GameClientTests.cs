@@ -1,0 +1,99 @@
+using System.Net.Sockets;
+using Orrery.Engine;
+using Pellow.TinyNet;
+
+namespace Orrery.Runtime.Tests.Net;
+
+public sealed class GameClientTests : IDisposable
+{
+    private readonly NetFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    [Fact]
+    public void OnLoopUpdate_HandlerThrows_LoggedAndLaterEventsStillRun()
+    {
+        var client = fixture.NewClient<RecordingClient>();
+        client.SetOnSocketConnectedCallback(_ => throw new InvalidOperationException("boom"));
+
+        client.OnSocketConnected();
+        client.OnSocketError(NetError.SEND_ERROR, SocketError.ConnectionReset, "gone");
+        fixture.Host.Step();
+
+        Assert.Equal(new[] { "error SEND_ERROR 10054" }, client.Journal);
+        Assert.Equal(1, fixture.Count("[Error]GameClient.OnLoopUpdate delay:OnSocketConnected(), message:boom"));
+        Assert.Equal(1, fixture.Count("OnSocketPostError(SEND_ERROR, ConnectionReset, gone"));
+    }
+
+    [Fact]
+    public void OnLoopUpdate_PacketCallbackThrows_StepEndsRestNextFrameNoRedelivery()
+    {
+        var client = fixture.NewClient<RecordingClient>();
+        var delivered = new List<short>();
+        client.SetOnRecvPacketCallback((cmd, _, _) =>
+        {
+            delivered.Add(cmd);
+            if (cmd == 2)
+            {
+                throw new InvalidOperationException("script error");
+            }
+        });
+        var wire = new[] { 1, 2, 3 }.SelectMany(c => Packet.Encode((short)c, Array.Empty<byte>(), 0).ToBytes()).ToArray();
+        client.OnRecvPacketData(wire, wire.Length);
+
+        fixture.Host.Step();
+        Assert.Equal(new short[] { 1, 2 }, delivered);
+        Assert.Contains(fixture.Errors(), e => e.Contains("script error", StringComparison.Ordinal));
+        fixture.Host.Step();
+        Assert.Equal(new short[] { 1, 2, 3 }, delivered);
+        fixture.Host.Step();
+        Assert.Equal(3, delivered.Count);
+    }
+
+    [Fact]
+    public void OnLoopUpdate_PacketsCleared_CloseDropsUndelivered()
+    {
+        var client = fixture.NewClient<RecordingClient>();
+        var wire = Packet.Encode(8, new byte[] { 1 }, 0).ToBytes();
+        client.OnRecvPacketData(wire, wire.Length);
+
+        client.CloseConnection("closing", false);
+        fixture.Host.Step();
+
+        Assert.Empty(client.Journal);
+    }
+
+    [Fact]
+    public void ErrorInBackground_NoCallbackAndSocketLeftOpen()
+    {
+        new SceneObject("Main").AddComponent<HeartBeat>();
+        using var server = new LoopbackTcpServer();
+        var client = fixture.NewClient<ErrorCountingClient>();
+        client.OpenConnection("127.0.0.1", server.Port);
+        var accepted = server.Accept();
+        fixture.PumpUntil(() => client.CountOf("connected") == 1, "the connected callback");
+
+        fixture.Host.Engine.SetPaused(true);
+        accepted.Close();
+        NetFixture.SpinUntil(() => client.Errors == 1, "the remote close");
+        fixture.Host.Engine.SetPaused(false);
+        fixture.Host.Steps(3);
+
+        Assert.Equal(new[] { "connected 0" }, client.Journal);
+        Assert.True(client.IsConnected());
+        Assert.Equal(0, fixture.Count("Socket发生错误"));
+    }
+
+    public sealed class ErrorCountingClient : RecordingClient
+    {
+        private int errors;
+
+        public int Errors => Volatile.Read(ref errors);
+
+        public override void OnSocketError(NetError ret, SocketError code, string msg)
+        {
+            base.OnSocketError(ret, code, msg);
+            Interlocked.Increment(ref errors);
+        }
+    }
+}
