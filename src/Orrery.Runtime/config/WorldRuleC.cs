@@ -4,17 +4,17 @@ using Quelt.Updated;
 /// <summary>The network time-outs (seconds) and retry counts, read once at start-up; all 0 until then. Main thread only.</summary>
 public static class WorldRuleC
 {
-    public static int Protobuf_Timeout_Time { get; private set; }
+    public static int Protobuf_Timeout_Time { get; internal set; }
 
-    public static int Protobuf_Timeout_Retry { get; private set; }
+    public static int Protobuf_Timeout_Retry { get; internal set; }
 
-    public static int Http_Timeout_Time { get; private set; }
+    public static int Http_Timeout_Time { get; internal set; }
 
-    public static int Http_Timeout_Retry { get; private set; }
+    public static int Http_Timeout_Retry { get; internal set; }
 
-    public static int Download_Timeout_Time { get; private set; }
+    public static int Download_Timeout_Time { get; internal set; }
 
-    public static int Download_Timeout_Retry { get; private set; }
+    public static int Download_Timeout_Retry { get; internal set; }
 
     /// <summary>Reads the single row of "HostConfig/WorldRuleC"; a missing table changes nothing, a bad row is logged.</summary>
     public static void InitializeRule()
