@@ -102,7 +102,7 @@ public static partial class AssetBundleCache
             return false;
         }
 
-        foreach (var dependency in BundleManifest.Lookup(name)?.Dependencies ?? [])
+        foreach (var dependency in AssetBundleLoader.GetDependencies(name))
         {
             if (!IsAllDependicesReady(dependency, visiting) || !IsExist(dependency))
             {
