@@ -94,23 +94,24 @@ public static partial class AssetBundleCache
         mLoadedList.Clear();
     }
 
-    private static bool IsAllDependicesReady(string name, HashSet<string> visiting)
+    /// <summary>Depth first in manifest order; names already found ready are not walked again, so shared dependencies cost once.</summary>
+    private static bool IsAllDependicesReady(string name, HashSet<string> ready)
     {
-        // A dependency cycle in a damaged manifest counts as not ready instead of recursing forever.
-        if (!visiting.Add(name))
-        {
-            return false;
-        }
-
         foreach (var dependency in AssetBundleLoader.GetDependencies(name))
         {
-            if (!IsAllDependicesReady(dependency, visiting) || !IsExist(dependency))
+            if (ready.Contains(dependency))
+            {
+                continue;
+            }
+
+            if (!IsAllDependicesReady(dependency, ready) || !IsExist(dependency))
             {
                 return false;
             }
+
+            ready.Add(dependency);
         }
 
-        visiting.Remove(name);
         return true;
     }
 

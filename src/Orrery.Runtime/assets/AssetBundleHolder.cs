@@ -83,6 +83,13 @@ public sealed class AssetBundleHolder : RefObject
         return allAssets;
     }
 
+    /// <summary>Starts the asynchronous load of the asset of <paramref name="name"/> (by its file name); no hand-out is counted.</summary>
+    public IBundleAssetRequest LoadAsync(string name, Type type) =>
+        Alive?.LoadAssetAsync(FileHelper.GetFileName(name), type) ?? new FinishedAssetRequest([]);
+
+    /// <summary>Starts the asynchronous load of every asset of <paramref name="type"/>; no hand-out is counted.</summary>
+    public IBundleAssetRequest LoadAllAsync(Type type) => Alive?.LoadAllAssetsAsync(type) ?? new FinishedAssetRequest([]);
+
     public void SetAsyncLoad(string name, EngineObject? asset)
     {
         if (IsSingle)

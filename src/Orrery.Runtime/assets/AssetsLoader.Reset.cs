@@ -8,6 +8,10 @@ public static partial class AssetsLoader
     internal static void ResetState()
     {
         AssetBundleCache.Clear();
+        AssetAsyncLoader.ResetRequests();
+        AssetAsyncWaiting.waitingQueue.Clear();
+        AssetsLoaderAssist.s_AssetBundleNameCache.Clear();
+        Instance = null;
         BundleAccess.OpenFile = BundleAccess.EngineOpenFile;
         AssetBundleManager.ResetInstance();
         VersionsData.ResetInstance();
