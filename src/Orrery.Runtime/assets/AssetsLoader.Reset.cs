@@ -12,6 +12,7 @@ public static partial class AssetsLoader
         AssetAsyncWaiting.waitingQueue.Clear();
         AssetsLoaderAssist.s_AssetBundleNameCache.Clear();
         Instance = null;
+        CS.SceneObjectPool.Reset();
         BundleAccess.OpenFile = BundleAccess.EngineOpenFile;
         AssetBundleManager.ResetInstance();
         VersionsData.ResetInstance();
