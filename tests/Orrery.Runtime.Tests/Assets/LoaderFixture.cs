@@ -20,6 +20,9 @@ internal sealed class LoaderFixture : IDisposable
     {
         Runtime = new RuntimeHost();
         Runtime.AddMain();
+
+        // The entry component registers the timer looper at creation; delayed unloads ride on it.
+        LooperManager.Instance.AddLoopAble(TimerUnit.Looper);
         AbFolder = Path.Combine(Runtime.PackagePath, "abfile");
         Directory.CreateDirectory(AbFolder);
     }
