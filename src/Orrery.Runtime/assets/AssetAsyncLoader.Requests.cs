@@ -129,6 +129,8 @@ public sealed partial class AssetAsyncLoader : Behaviour
             }
 
             List<LoadRequest>? stranded = null;
+            var ready = new HashSet<string>(StringComparer.Ordinal);
+            var anyFailed = m_WaitingRequest.Values.Any(r => r.Error.Length > 0);
             for (var i = mWaitingRequest.Count - 1; i >= 0; i--)
             {
                 if (mProgressRequest.Count >= MAX_PROGRESS)
@@ -137,7 +139,7 @@ public sealed partial class AssetAsyncLoader : Behaviour
                 }
 
                 var request = mWaitingRequest[i];
-                if (AssetBundleCache.IsAllDependicesReady(request.abName))
+                if (AssetBundleCache.IsAllDependicesReady(request.abName, ready))
                 {
                     mWaitingRequest.RemoveAt(i);
                     if (AssetBundleCache.IsExist(request.abName))
@@ -150,7 +152,7 @@ public sealed partial class AssetAsyncLoader : Behaviour
                         mProgressRequest.Add(request);
                     }
                 }
-                else if (HasChildErrorOrCancel(request.abName))
+                else if (anyFailed && HasChildErrorOrCancel(request.abName))
                 {
                     mWaitingRequest.RemoveAt(i);
                     request.OnAssetsLoaded();

@@ -94,8 +94,11 @@ public static partial class AssetBundleCache
         mLoadedList.Clear();
     }
 
-    /// <summary>Depth first in manifest order; names already found ready are not walked again, so shared dependencies cost once.</summary>
-    private static bool IsAllDependicesReady(string name, HashSet<string> ready)
+    /// <summary>
+    /// Depth first in manifest order; names in <paramref name="ready"/> are known ready and not walked again, so shared
+    /// dependencies cost once. The set stays valid while no bundle closes (one scheduler scan).
+    /// </summary>
+    internal static bool IsAllDependicesReady(string name, HashSet<string> ready)
     {
         foreach (var dependency in AssetBundleLoader.GetDependencies(name))
         {
