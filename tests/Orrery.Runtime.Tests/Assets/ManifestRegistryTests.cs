@@ -1,3 +1,4 @@
+using CS;
 using Pellow.Loader;
 using Quelt.Updated;
 
@@ -87,5 +88,18 @@ public class ManifestRegistryTests
         Assert.Same(first, AssetsLoader.Instance);
         Assert.Single(Orrery.Engine.SceneObject.FindObjectsOfType<AssetAsyncLoader>());
         Assert.True(Directory.Exists(PathRule.CacheAbPath));
+    }
+
+    [Theory]
+    [InlineData("", "1.0.0", true)]
+    [InlineData("1.0.0", "1.0.1", true)]
+    [InlineData("1.0.0", "1.0.0", false)]
+    public void IsNeedDownload_Versions_AnswersAndCountsTheUse(string localVer, string serverVer, bool expected)
+    {
+        using var rt = new RuntimeHost();
+        GameClock.SetDeviceClock(() => 1_700_000_123_456);
+        var record = new NetworkResLocalVersionData { localVer = localVer, serverVer = serverVer };
+        Assert.Equal(expected, record.IsNeedDownload());
+        Assert.Equal(1_700_000_123, record.useTime);
     }
 }
