@@ -6,6 +6,8 @@ namespace Orrery.Runtime.Tests.Assets;
 /// </summary>
 internal static class BuiltGame
 {
+    public const string StoreUrl = "https://store.example/tiny-game";
+
     private const string Tab = "\t";
 
     public static void BuildInto(RuntimeHost host)
@@ -30,6 +32,11 @@ internal static class BuiltGame
         File.WriteAllLines(Path.Combine(tables, "LanguageTypeCfg.txt"), [Row("1", "中文", "zh_cn"), Row("3", "English", "en_us")]);
         File.WriteAllLines(Path.Combine(tables, "SystemLanguageCfg.txt"), [Row("ChineseSimplified", "1"), Row("English", "3")]);
         File.WriteAllLines(Path.Combine(tables, "ChannelCfg.txt"), [Row("1", "desktop", "3", "1", "1|3", "10|50", "100|500")]);
+
+        var project = Path.Combine(game, "game.project.json");
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(project))!;
+        node["storeUrl"] = StoreUrl;
+        File.WriteAllText(project, node.ToJsonString());
 
         var status = Orrery.Bundler.Program.Main(["build", "--project", Path.Combine(game, "game.project.json"), "--out", host.Root]);
         Assert.Equal(0, status);

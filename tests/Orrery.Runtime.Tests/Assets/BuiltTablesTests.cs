@@ -40,6 +40,7 @@ public class BuiltTablesTests
             var secrets = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(host.PackagePath, BuildSettings.FileName)))!;
             Assert.Equal(((byte)secrets["ScrambleKey"]!.GetValue<int>(), secrets["ScrambleStep"]!.GetValue<int>()), (EncryptionStream.KEY, EncryptionStream.STEP));
             Assert.Equal(secrets["NameKey"]!.GetValue<string>(), EncryptHelper.Key);
+            Assert.Equal(BuiltGame.StoreUrl, BuildSettings.Current.StoreUrl);
         }
         finally
         {
