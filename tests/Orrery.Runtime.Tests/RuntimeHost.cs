@@ -87,8 +87,7 @@ internal sealed class RuntimeHost : IDisposable
         TimerManager.ResetInstance();
         EventDispatcher.Clear();
         AssetBundleCache.Clear();
-        BundleAccess.OpenFile = _ => null;
-        BundleManifest.Lookup = _ => null;
+        AssetsLoader.ResetState();
         GameClock.Reset();
         GameClock.SetDeviceClock(null);
         TimeUtil.LocalZone = TimeZoneInfo.Utc;

@@ -48,7 +48,7 @@ internal sealed record BuildSecrets(string Key64, string Iv64, string RecordSalt
     }
 
     /// <summary>The package's buildsettings.json: one compact object with the keys the runtime reads.</summary>
-    public string ToBuildSettingsJson(string manifestPublicKey)
+    public string ToBuildSettingsJson(string manifestPublicKey, string storeUrl = "")
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream))
@@ -63,6 +63,11 @@ internal sealed record BuildSecrets(string Key64, string Iv64, string RecordSalt
             json.WriteString("NameKey", NameKey);
             json.WriteString("ManifestPublicKey", manifestPublicKey);
             json.WriteString("CrashReporterAppId", CrashReporterAppId);
+            if (storeUrl.Length > 0)
+            {
+                json.WriteString("StoreUrl", storeUrl);
+            }
+
             json.WriteEndObject();
         }
 

@@ -147,7 +147,7 @@ internal static class Builder
         RecordFiles.WriteVersionFile(Path.Combine(packageFolder, "abfile", "versions.mab"), version.GetVersions());
         WriteText(Path.Combine(packageFolder, "packetconfig.json"), FlatSettings(project.PacketSettings, project.Path));
         WriteText(Path.Combine(packageFolder, "serverconfig.json"), project.ServerConfig.ToJsonString());
-        WriteText(Path.Combine(packageFolder, "buildsettings.json"), secrets.ToBuildSettingsJson(signer.PublicKeyBase64));
+        WriteText(Path.Combine(packageFolder, "buildsettings.json"), secrets.ToBuildSettingsJson(signer.PublicKeyBase64, project.StoreUrl));
         WriteText(Path.Combine(packageFolder, "game.json"), new JsonObject { ["name"] = project.Name, ["version"] = version.GetVersions() }.ToJsonString());
         WriteScenes(project, index, Path.Combine(packageFolder, "scenes"));
         CopyFolder(Path.Combine(project.SourceFolder, "Builtin"), Path.Combine(packageFolder, "builtin"));

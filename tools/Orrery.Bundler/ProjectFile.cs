@@ -31,6 +31,9 @@ internal sealed class ProjectFile
 
     public required IReadOnlyList<string> Scenes { get; init; }
 
+    /// <summary>The app's store page ("storeUrl"), written into the build settings when given.</summary>
+    public string StoreUrl { get; init; } = string.Empty;
+
     public string PacketModel => PacketSettings["packetModel"]?.GetValue<string>() ?? string.Empty;
 
     /// <summary>Reads and checks the project file; throws <see cref="BuildException"/> with a clear message.</summary>
@@ -95,6 +98,7 @@ internal sealed class ProjectFile
             SecretsPath = System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, Text("secrets"))),
             SigningKeyPath = signing.Length == 0 ? null : System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, signing)),
             Scenes = scenes,
+            StoreUrl = Text("storeUrl", required: false),
         };
     }
 
@@ -109,7 +113,7 @@ internal sealed class ProjectFile
         return new ProjectFile
         {
             Path = Path, Folder = Folder, Name = Name, Version = version, SourceFolder = SourceFolder, PacketSettings = PacketSettings,
-            ServerConfig = ServerConfig, SecretsPath = SecretsPath, SigningKeyPath = SigningKeyPath, Scenes = Scenes,
+            ServerConfig = ServerConfig, SecretsPath = SecretsPath, SigningKeyPath = SigningKeyPath, Scenes = Scenes, StoreUrl = StoreUrl,
         };
     }
 

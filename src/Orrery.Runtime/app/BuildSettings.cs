@@ -56,9 +56,35 @@ public sealed class BuildSettings
             {
                 current = Load(path);
                 currentPath = path;
+                current.ApplyKeys();
             }
 
             return current;
+        }
+    }
+
+    /// <summary>
+    /// Hands the bundle byte scrambler and the bundle name key to their users; a missing or invalid value leaves the
+    /// development default in place (its absence was logged when the file was read).
+    /// </summary>
+    public void ApplyKeys()
+    {
+        if (ScrambleStep > 0)
+        {
+            EncryptionStream.Configure((byte)ScrambleKey, ScrambleStep);
+        }
+        else
+        {
+            EncryptionStream.Reset();
+        }
+
+        if (NameKey.Length > 0)
+        {
+            EncryptHelper.Configure(NameKey);
+        }
+        else
+        {
+            EncryptHelper.Reset();
         }
     }
 

@@ -73,6 +73,9 @@ public static class PathRule
     /// <summary>The web-reader prefix of a bundle location: empty for the package folder, "file://" for the cache.</summary>
     public static string GetWWWPrefix(bool inPackage) => inPackage ? WwwSAPrefix : WwwCachePrefix;
 
+    /// <summary>The web-reader prefix of a bundle's location kind: empty for the package, "file://" for the cache.</summary>
+    public static string GetWWWPrefix(Quelt.Updated.DependenciesType dt) => GetWWWPrefix(dt == Quelt.Updated.DependenciesType.StreamingAssets);
+
     /// <summary>Forgets the cached server URLs (a new engine in tests).</summary>
     internal static void ResetCachedUrls()
     {

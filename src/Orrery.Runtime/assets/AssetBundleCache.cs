@@ -94,23 +94,27 @@ public static partial class AssetBundleCache
         mLoadedList.Clear();
     }
 
-    private static bool IsAllDependicesReady(string name, HashSet<string> visiting)
+    /// <summary>
+    /// Depth first in manifest order; names in <paramref name="ready"/> are known ready and not walked again, so shared
+    /// dependencies cost once. The set stays valid while no bundle closes (one scheduler scan).
+    /// </summary>
+    internal static bool IsAllDependicesReady(string name, HashSet<string> ready)
     {
-        // A dependency cycle in a damaged manifest counts as not ready instead of recursing forever.
-        if (!visiting.Add(name))
+        foreach (var dependency in AssetBundleLoader.GetDependencies(name))
         {
-            return false;
-        }
+            if (ready.Contains(dependency))
+            {
+                continue;
+            }
 
-        foreach (var dependency in BundleManifest.Lookup(name)?.Dependencies ?? [])
-        {
-            if (!IsAllDependicesReady(dependency, visiting) || !IsExist(dependency))
+            if (!IsAllDependicesReady(dependency, ready) || !IsExist(dependency))
             {
                 return false;
             }
+
+            ready.Add(dependency);
         }
 
-        visiting.Remove(name);
         return true;
     }
 

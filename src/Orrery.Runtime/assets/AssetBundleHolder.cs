@@ -1,4 +1,5 @@
 using Orrery.Engine;
+using Quelt.Updated;
 
 namespace Pellow.Loader;
 
@@ -11,8 +12,8 @@ public sealed class AssetBundleHolder : RefObject
 {
     public readonly string AssetName;
 
-    /// <summary>The packing kind from the manifest record (numeric bundle type; 0 = dependent when there is no record).</summary>
-    public readonly int abType;
+    /// <summary>The packing kind from the manifest record; <see cref="AssetBundleType.Dependent"/> when there is no record.</summary>
+    public readonly AssetBundleType abType;
 
     public readonly bool isMem;
     public IBundleHandle? m_AssetBundle;
@@ -28,13 +29,13 @@ public sealed class AssetBundleHolder : RefObject
         AssetName = name;
         m_AssetBundle = bundle;
         IsStreamed = bundle?.IsStreamedSceneBundle ?? false;
-        var record = BundleManifest.Lookup(name);
-        abType = record?.AbType ?? 0;
-        isMem = record?.IsMem ?? false;
+        var record = AssetBundleLoader.GetManifestData(name);
+        abType = record?.abt ?? AssetBundleType.Dependent;
+        isMem = record?.isMem ?? false;
     }
 
     /// <summary>Single-asset kinds (dependent, file, bundle-name and multi packing) keep one main asset.</summary>
-    public bool IsSingle => abType is 0 or 2 or 3 or 5;
+    public bool IsSingle => abType is AssetBundleType.Dependent or AssetBundleType.File_Single or AssetBundleType.Abname_Single or AssetBundleType.Multi;
 
     public static AssetBundleHolder Create(string name, IBundleHandle? bundle) => new(name, bundle);
 
@@ -81,6 +82,13 @@ public sealed class AssetBundleHolder : RefObject
         Retain();
         return allAssets;
     }
+
+    /// <summary>Starts the asynchronous load of the asset of <paramref name="name"/> (by its file name); no hand-out is counted.</summary>
+    public IBundleAssetRequest LoadAsync(string name, Type type) =>
+        Alive?.LoadAssetAsync(FileHelper.GetFileName(name), type) ?? new FinishedAssetRequest([]);
+
+    /// <summary>Starts the asynchronous load of every asset of <paramref name="type"/>; no hand-out is counted.</summary>
+    public IBundleAssetRequest LoadAllAsync(Type type) => Alive?.LoadAllAssetsAsync(type) ?? new FinishedAssetRequest([]);
 
     public void SetAsyncLoad(string name, EngineObject? asset)
     {
@@ -165,7 +173,7 @@ public sealed class AssetBundleHolder : RefObject
         m_ReferencedCount = 0;
         UnLoadAssetBundle(true);
         AssetBundleCache.DelLoaded(AssetName);
-        foreach (var dependency in BundleManifest.Lookup(AssetName)?.Dependencies ?? [])
+        foreach (var dependency in AssetBundleLoader.GetDependencies(AssetName))
         {
             AssetBundleCache.FindAssetBundle(dependency)?.DelReference(AssetName);
         }

@@ -26,7 +26,7 @@ public static partial class AssetsLoader
             return;
         }
 
-        Logger.LogErrorFormat("{0}加载失败：{1}, msg:{2}", title, FindPath(abName), msg);
+        Logger.LogErrorFormat("{0}加载失败：{1}, msg:{2}", title, AssetBundleLoader.FindPath(abName), msg);
         if (abName.StartsWith("prefabs/networkres", StringComparison.Ordinal))
         {
             NetworkResLoadFailed?.Invoke(abName);
@@ -34,6 +34,4 @@ public static partial class AssetsLoader
     }
 
     public static bool IsNetworkRes(string abName) => abName.Contains("networkres/", StringComparison.Ordinal);
-
-    private static string FindPath(string abName) => BundleManifest.Lookup(abName)?.FullPath ?? abName;
 }

@@ -1,4 +1,6 @@
 using Orrery.Engine;
+using Orrery.Engine.Bundles;
+using Orrery.Engine.Tasks;
 
 namespace Pellow.Loader;
 
@@ -19,28 +21,76 @@ public interface IBundleHandle
 
     /// <summary>Closes the bundle; with <paramref name="unloadAllObjects"/> the objects taken out of it are destroyed too.</summary>
     void Unload(bool unloadAllObjects);
+
+    /// <summary>Starts loading the named asset; handles without an asynchronous reader finish at once.</summary>
+    IBundleAssetRequest LoadAssetAsync(string name, Type type) => new FinishedAssetRequest(LoadAsset(name, type) is { } asset ? [asset] : []);
+
+    /// <summary>Starts loading every asset of <paramref name="type"/>; handles without an asynchronous reader finish at once.</summary>
+    IBundleAssetRequest LoadAllAssetsAsync(Type type) => new FinishedAssetRequest(LoadAllAssets(type));
+}
+
+/// <summary>An asset load from a bundle that stepwise tasks wait on.</summary>
+public interface IBundleAssetRequest : IWaitable
+{
+    /// <summary>The first asset found, or null.</summary>
+    EngineObject? Asset { get; }
+
+    EngineObject[] AllAssets { get; }
 }
 
 /// <summary>
-/// How bundle files are opened. The engine's bundle reader is installed here by the asset loading; tests install
-/// readers of their own. Without one, opening fails (null) and the callers report their load failure.
+/// How bundle files are opened: by default through the engine's bundle reader; tests may install readers of their own.
+/// A reader answers null when the file cannot be opened, and the callers report their load failure.
 /// </summary>
 public static class BundleAccess
 {
+    /// <summary>The engine's synchronous open of a bundle file.</summary>
+    public static readonly Func<string, IBundleHandle?> EngineOpenFile = path => EngineBundleHandle.Of(AssetBundle.LoadFromFile(path));
+
     /// <summary>Opens the bundle file at a full path synchronously; null when it cannot be opened.</summary>
-    public static Func<string, IBundleHandle?> OpenFile { get; set; } = _ => null;
+    public static Func<string, IBundleHandle?> OpenFile { get; set; } = EngineOpenFile;
 }
 
-/// <summary>What the bundle cache needs of a bundle's manifest record.</summary>
-/// <param name="AbType">The packing kind (the numeric value of the bundle type).</param>
-/// <param name="IsMem">Close the bundle file as soon as its asset was taken out.</param>
-/// <param name="Dependencies">Names of the bundles it depends on, in manifest order.</param>
-/// <param name="FullPath">The bundle file's full path.</param>
-public sealed record BundleRecord(int AbType, bool IsMem, IReadOnlyList<string> Dependencies, string FullPath);
-
-/// <summary>The manifest lookup of the bundle cache; the bundle manager installs it once the manifest is known.</summary>
-public static class BundleManifest
+/// <summary>The engine's bundle behind the cache's handle. Main thread only.</summary>
+public sealed class EngineBundleHandle : IBundleHandle
 {
-    /// <summary>The record of a bundle name, or null when the manifest has none.</summary>
-    public static Func<string, BundleRecord?> Lookup { get; set; } = _ => null;
+    private EngineBundleHandle(AssetBundle bundle) => Bundle = bundle;
+
+    public AssetBundle Bundle { get; }
+
+    public bool IsAlive => EngineObject.IsAlive(Bundle);
+
+    public bool IsStreamedSceneBundle => Bundle.IsStreamedSceneAssetBundle;
+
+    /// <summary>The handle of an opened bundle; null for a failed open.</summary>
+    public static EngineBundleHandle? Of(AssetBundle? bundle) => bundle is null ? null : new EngineBundleHandle(bundle);
+
+    public EngineObject? LoadAsset(string name, Type type) => Bundle.LoadAsset(name, type);
+
+    public EngineObject[] LoadAllAssets(Type type) => Bundle.LoadAllAssets(type);
+
+    public void Unload(bool unloadAllObjects) => Bundle.Unload(unloadAllObjects);
+
+    public IBundleAssetRequest LoadAssetAsync(string name, Type type) => new EngineAssetRequest(Bundle.LoadAssetAsync(name, type));
+
+    public IBundleAssetRequest LoadAllAssetsAsync(Type type) => new EngineAssetRequest(Bundle.LoadAllAssetsAsync(type));
+
+    private sealed class EngineAssetRequest(AssetBundleRequest request) : IBundleAssetRequest
+    {
+        public bool IsDone => request.IsDone;
+
+        public EngineObject? Asset => request.Asset;
+
+        public EngineObject[] AllAssets => request.AllAssets;
+    }
+}
+
+/// <summary>A load that was done when it was made.</summary>
+internal sealed class FinishedAssetRequest(EngineObject[] assets) : IBundleAssetRequest
+{
+    public bool IsDone => true;
+
+    public EngineObject? Asset => assets.Length > 0 ? assets[0] : null;
+
+    public EngineObject[] AllAssets => assets;
 }

@@ -6,14 +6,11 @@ namespace Quelt.Updated;
 /// <summary>Start-up asset access: built-in resources, and assets read straight from the bundles shipped in the package. Main thread only.</summary>
 public static class InitAssetsLoader
 {
-    /// <summary>
-    /// Maps a lower-case asset path to its bundle name. The asset loader's naming rules are installed here; the default
-    /// is the name those rules give every asset of a per-file folder (the start-up tables among them): the path + ".ab".
-    /// </summary>
-    public static Func<string, string> BundleNaming { get; set; } = path => path + ".ab";
+    /// <summary>Maps a lower-case asset path ("prefabs/...") to its bundle name by the packaged bundle rules.</summary>
+    public static Func<string, string> BundleNaming { get; set; } = path => AssetsLoaderAssist.GetAssetBundleName(path, false);
 
-    /// <summary>Turns a bundle name into its file name in the package (the name scrambling is installed here); identity by default.</summary>
-    public static Func<string, string> BundleFileName { get; set; } = name => name;
+    /// <summary>Turns a bundle name into its file name in the package through the name hook.</summary>
+    public static Func<string, string> BundleFileName { get; set; } = EncryptHelper.Encrypt;
 
     /// <summary>An asset of the app's built-in resources, or null.</summary>
     public static T? LoadResources<T>(string AssetName)

@@ -1,0 +1,213 @@
+using System.Collections;
+using Orrery.Engine;
+
+namespace Pellow.Loader;
+
+/// <summary>
+/// The loader component. This part schedules bundle loads: one request per bundle name in the in-flight table,
+/// started oldest first once every dependency is open, at most <see cref="MAX_PROGRESS"/> at a time, polled once
+/// per frame by the tick task. Main thread only.
+/// </summary>
+public sealed partial class AssetAsyncLoader : Behaviour
+{
+    public const int MAX_PROGRESS = 5;
+
+    /// <summary>Every request that exists and has not deleted itself, by bundle name.</summary>
+    public static readonly Dictionary<string, LoadRequest> m_WaitingRequest = new(StringComparer.Ordinal);
+
+    /// <summary>Requests not yet started, newest at index 0.</summary>
+    public static readonly List<LoadRequest> mWaitingRequest = new();
+
+    /// <summary>Requests whose load is running.</summary>
+    public static readonly List<LoadRequest> mProgressRequest = new();
+
+    public static bool KeepRunning { get; private set; }
+
+    /// <summary>The request for <paramref name="abName"/>, created with its dependency requests when needed; <paramref name="root"/> adds the root reference.</summary>
+    public static LoadRequest CreateRequest(string abName, bool root)
+    {
+        ArgumentNullException.ThrowIfNull(abName);
+        var record = AssetBundleLoader.GetManifestData(abName);
+        if (m_WaitingRequest.TryGetValue(abName, out var existing))
+        {
+            if (root)
+            {
+                existing.AddRefParent(abName);
+            }
+
+            return existing;
+        }
+
+        LoadRequest request = record is { isEncrypt: true } ? new ABMemoryRequest(record) : new ABRequest(abName);
+        if (root)
+        {
+            request.AddRefParent(abName);
+        }
+
+        m_WaitingRequest[abName] = request;
+        mWaitingRequest.Insert(0, request);
+        AddDependencies(abName);
+        StartLoopUpdate();
+        return request;
+    }
+
+    public static LoadRequest? FindLoading(string abName) => m_WaitingRequest.GetValueOrDefault(abName);
+
+    public static void RemoveLoading(string abName) => m_WaitingRequest.Remove(abName);
+
+    /// <summary>Removes the entry only while it is still <paramref name="request"/> (a newer request of the name stays).</summary>
+    internal static void RemoveLoading(string abName, LoadRequest request)
+    {
+        if (m_WaitingRequest.TryGetValue(abName, out var current) && ReferenceEquals(current, request))
+        {
+            m_WaitingRequest.Remove(abName);
+        }
+    }
+
+    /// <summary>Some dependency, at any depth, has a failed request in the in-flight table.</summary>
+    public static bool HasChildErrorOrCancel(string abName) => HasChildError(abName, new HashSet<string>(StringComparer.Ordinal));
+
+    public static void StartLoopUpdate()
+    {
+        if (KeepRunning || AssetBundleLoader.Instance is not { } loader)
+        {
+            return;
+        }
+
+        KeepRunning = true;
+        loader.StartTask(Tick());
+    }
+
+    /// <summary>Forces the running file loads of <paramref name="abName"/> to finish now.</summary>
+    public static void OnCompleteImmediately(string abName)
+    {
+        foreach (var request in mProgressRequest.ToArray())
+        {
+            if (request.abName == abName)
+            {
+                request.OnCompleteImmediately();
+            }
+        }
+    }
+
+    /// <summary>Forgets every request (a new engine in tests).</summary>
+    internal static void ResetRequests()
+    {
+        m_WaitingRequest.Clear();
+        mWaitingRequest.Clear();
+        mProgressRequest.Clear();
+        KeepRunning = false;
+    }
+
+    private static void AddDependencies(string abName)
+    {
+        foreach (var dependency in AssetBundleLoader.GetDependencies(abName))
+        {
+            if (AssetBundleCache.FindAssetBundle(dependency) is { } holder)
+            {
+                holder.AddRefParent(abName);
+            }
+            else
+            {
+                CreateRequest(dependency, false).AddRefParent(abName);
+            }
+        }
+    }
+
+    private static IEnumerator Tick()
+    {
+        while (KeepRunning)
+        {
+            for (var i = mProgressRequest.Count - 1; i >= 0; i--)
+            {
+                var request = mProgressRequest[i];
+                if (!request.IsLoading())
+                {
+                    mProgressRequest.RemoveAt(i);
+                    request.OnAssetsLoaded();
+                }
+            }
+
+            List<LoadRequest>? stranded = null;
+            var ready = new HashSet<string>(StringComparer.Ordinal);
+            var anyFailed = m_WaitingRequest.Values.Any(r => r.Error.Length > 0);
+            for (var i = mWaitingRequest.Count - 1; i >= 0; i--)
+            {
+                if (mProgressRequest.Count >= MAX_PROGRESS)
+                {
+                    break;
+                }
+
+                var request = mWaitingRequest[i];
+                if (AssetBundleCache.IsAllDependicesReady(request.abName, ready))
+                {
+                    mWaitingRequest.RemoveAt(i);
+                    if (AssetBundleCache.IsExist(request.abName))
+                    {
+                        request.OnAssetsLoaded();
+                    }
+                    else
+                    {
+                        request.CreateRequest();
+                        mProgressRequest.Add(request);
+                    }
+                }
+                else if (anyFailed && HasChildErrorOrCancel(request.abName))
+                {
+                    mWaitingRequest.RemoveAt(i);
+                    request.OnAssetsLoaded();
+                }
+                else if (HasClosedDependency(request.abName))
+                {
+                    (stranded ??= new List<LoadRequest>()).Add(request);
+                }
+            }
+
+            // A dependency closed while the request waited (a sweep of stale parents) is opened again.
+            foreach (var request in stranded ?? [])
+            {
+                AddDependencies(request.abName);
+            }
+
+            KeepRunning = mWaitingRequest.Count > 0 || mProgressRequest.Count > 0;
+            if (!KeepRunning)
+            {
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+
+    /// <summary>A direct dependency that is neither open nor requested: nothing will ever make the request ready.</summary>
+    private static bool HasClosedDependency(string abName)
+    {
+        foreach (var dependency in AssetBundleLoader.GetDependencies(abName))
+        {
+            if (!AssetBundleCache.IsExist(dependency) && !m_WaitingRequest.ContainsKey(dependency))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool HasChildError(string abName, HashSet<string> seen)
+    {
+        foreach (var dependency in AssetBundleLoader.GetDependencies(abName))
+        {
+            if (!seen.Add(dependency))
+            {
+                continue;
+            }
+
+            if (HasChildError(dependency, seen) || FindLoading(dependency) is { Error.Length: > 0 })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

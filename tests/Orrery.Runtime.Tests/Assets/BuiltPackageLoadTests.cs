@@ -1,0 +1,52 @@
+using Orrery.Engine;
+using Orrery.Engine.Assets;
+using Orrery.Engine.Rendering;
+using Orrery.Engine.Serialization;
+using Pellow.Loader;
+using Quelt.Updated;
+
+namespace Orrery.Runtime.Tests.Assets;
+
+public class BuiltPackageLoadTests
+{
+    private static RuntimeHost StartOnBuiltPackage()
+    {
+        var host = new RuntimeHost(withBuildSettings: false);
+        host.AddMain();
+        BuiltGame.BuildInto(host);
+        AssetBundleManager.Instance.RecoverManifestDataFromLocal(File.ReadAllText(Path.Combine(host.PackagePath, "abfile", PathRule.ManifestMap)));
+        Assert.True(AssetsLoader.Initialize(null));
+        return host;
+    }
+
+    [Fact]
+    public void LoadAsync_TemplateFromTheBuiltPackage_OpensItsDependenciesAndResolvesTheirSprites()
+    {
+        using var host = StartOnBuiltPackage();
+        EngineObject? template = null;
+        AssetsLoader.LoadAsync("UI/Prefab/ShopPanel", typeof(ObjectTemplate), (_, a) => template = a);
+        Assert.True(host.Host.StepUntil(() => template is not null, 100_000));
+
+        var panel = Assert.IsType<ObjectTemplate>(template).Instantiate();
+        Assert.Equal("coin", panel.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        Assert.Equal("Background", panel.Transform.Find("Back")!.SceneObject.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        Assert.True(AssetsLoader.IsLoad("ui/atlas/common"));
+
+        AssetsLoader.Unload("ui/prefab/shoppanel");
+        Assert.Empty(AssetBundleCache.Loaded);
+    }
+
+    [Fact]
+    public void ScriptBundle_ScrambledByTheBundler_OpensThroughMemory()
+    {
+        using var host = StartOnBuiltPackage();
+        Assert.True(AssetBundleLoader.GetManifestData("luaoutfile.ab")!.isEncrypt);
+
+        var request = AssetAsyncLoader.CreateRequest("luaoutfile.ab", true);
+        Assert.True(host.Host.StepUntil(request.IsDone, 100_000));
+        var holder = AssetBundleCache.FindAssetBundle("luaoutfile.ab")!;
+        var main = Assert.IsType<TextAsset>(holder.LoadAsset("Assets/LuaOutFile/Lua/Game/Main.lua.bytes", typeof(TextAsset)));
+        Assert.NotEmpty(main.Bytes);
+        Assert.False(host.Logged("解密错误"));
+    }
+}
