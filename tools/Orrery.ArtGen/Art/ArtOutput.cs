@@ -32,8 +32,8 @@ internal sealed class ArtOutput(string root)
         }
     }
 
-    /// <summary>Writes the atlas descriptions, then every file below the root.</summary>
-    public void Save()
+    /// <summary>Adds the "atlas.json" of every atlas folder (sprite borders); call once all sprites are drawn.</summary>
+    public void Complete()
     {
         foreach (var (atlas, list) in borders)
         {
@@ -41,7 +41,11 @@ internal sealed class ArtOutput(string root)
             var json = JsonSerializer.Serialize(new { padding = 2, maxSize = 2048, sprites }, new JsonSerializerOptions { WriteIndented = true });
             files[$"{atlas}/atlas.json"] = System.Text.Encoding.UTF8.GetBytes(json + "\n");
         }
+    }
 
+    /// <summary>Writes every file below the root.</summary>
+    public void Save()
+    {
         foreach (var (path, bytes) in files)
         {
             var full = Path.Combine(root, path);
