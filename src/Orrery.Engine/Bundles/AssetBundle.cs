@@ -22,6 +22,7 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, List<BundleEntry>> names = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, EngineObject?> decoded = new();
     private readonly Dictionary<int, Sprite> textureSprites = new();
+    private readonly Dictionary<int, UI.Font> uiFonts = new();
     private readonly ConcurrentDictionary<int, byte[]> prefetched = new();
     private BundleSceneSource? sceneSource;
     private OrreryEngine? owner;
@@ -207,7 +208,7 @@ public sealed class AssetBundle : EngineObject
         Close();
         if (unloadAllLoadedObjects)
         {
-            foreach (var asset in textureSprites.Values.Cast<EngineObject>().Concat(decoded.Values.OfType<EngineObject>()))
+            foreach (var asset in textureSprites.Values.Cast<EngineObject>().Concat(uiFonts.Values).Concat(decoded.Values.OfType<EngineObject>()))
             {
                 AssetDestruction.Destroy(asset);
             }
@@ -215,6 +216,7 @@ public sealed class AssetBundle : EngineObject
 
         decoded.Clear();
         textureSprites.Clear();
+        uiFonts.Clear();
         if (!IsDestroyed)
         {
             AssetDestruction.Destroy(this);
@@ -378,6 +380,17 @@ public sealed class AssetBundle : EngineObject
             }
 
             return sprite;
+        }
+
+        // Texts take a UI font; the entry holds the font file, so the UI font is made once per entry.
+        if (asset is FontAsset fontFile && type == typeof(UI.Font))
+        {
+            if (!uiFonts.TryGetValue(entry.Index, out var font))
+            {
+                uiFonts[entry.Index] = font = UI.Font.FromBytes(fontFile.Bytes, fontFile.Name, fontFile.FaceIndex);
+            }
+
+            return font;
         }
 
         return asset is not null && type.IsInstanceOfType(asset) ? asset : null;

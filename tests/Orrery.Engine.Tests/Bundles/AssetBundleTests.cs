@@ -127,6 +127,25 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void LoadAsset_FontEntryAsUiFont_MakesOneLoadedFontAndTemplatesResolveIt()
+    {
+        using var kit = new BundleTestKit();
+        var writer = new BundleWriter("prefabs/ui/font/dejavusans.ab");
+        writer.Add("Assets/Prefabs/UI/Font/DejaVuSans.ttf", AssetKind.Font, FontPayload.Encode(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), 0));
+        var bundle = AssetBundle.LoadFromMemory(writer.ToArray())!;
+
+        var font = bundle.LoadAsset<Orrery.Engine.UI.Font>("DejaVuSans")!;
+
+        Assert.True(font.IsLoaded);
+        Assert.Same(font, bundle.LoadAsset<Orrery.Engine.UI.Font>("DejaVuSans"));
+        Assert.NotNull(bundle.LoadAsset<FontAsset>("DejaVuSans"));
+        var reference = new AssetReference("Assets/Prefabs/UI/Font/DejaVuSans.ttf", "prefabs/ui/font/dejavusans.ab", null);
+        Assert.Same(font, AssetBundle.ResolveReference(reference, typeof(Orrery.Engine.UI.Font)));
+        bundle.Unload(true);
+        Assert.True(font == null);
+    }
+
+    [Fact]
     public void LoadFromFileAsync_FinishesInALaterFrameOrAtOnceWhenRead()
     {
         using var kit = new BundleTestKit();

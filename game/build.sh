@@ -1,0 +1,61 @@
+#!/usr/bin/env bash
+# Builds the sample game: draws its art, stages a copy of the game source with the art and the system fonts,
+# then runs the Bundler twice into build/game/:
+#   build/game/package   the app package, version 1.0.0
+#   build/game/server    the resource-server tree, version 1.0.1 (build/game/updates/1.0.1 changed on top)
+# Nothing generated lands in game/: art goes to build/game-art/, the staged source to build/game/source/.
+set -euo pipefail
+
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+GAME="$ROOT/game"
+OUT="$ROOT/build/game"
+ART="$ROOT/build/game-art"
+CONFIG="${CONFIG:-Debug}"
+BIN="$ROOT/build/bin"
+FONTS=(
+    /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf
+    /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf
+    /usr/share/fonts/truetype/wqy/wqy-microhei.ttc
+)
+
+say() { printf 'game/build.sh: %s\n' "$*" >&2; }
+
+for f in "${FONTS[@]}"; do
+    [ -f "$f" ] || { say "missing font $f: run ./orrery setup (fonts-dejavu-core, fonts-wqy-microhei)"; exit 2; }
+done
+
+if [ "${SKIP_DOTNET_BUILD:-0}" != 1 ]; then
+    say "building the art tool and the Bundler"
+    dotnet build "$ROOT/tools/Orrery.ArtGen" -c "$CONFIG" --verbosity quiet -nologo -clp:ErrorsOnly -clp:NoSummary
+    dotnet build "$ROOT/tools/Orrery.Bundler" -c "$CONFIG" --verbosity quiet -nologo -clp:ErrorsOnly -clp:NoSummary
+fi
+
+say "drawing the art into $ART"
+rm -rf "$ART"
+dotnet "$BIN/Orrery.ArtGen/$CONFIG/net10.0/orrery-artgen.dll" draw --out "$ART"
+
+# The staged source keeps its build/ folder (the development signing key and the encoding cache).
+STAGE="$OUT/source"
+say "staging the game source in $STAGE"
+mkdir -p "$STAGE"
+find "$STAGE" -mindepth 1 -maxdepth 1 ! -name build -exec rm -rf {} +
+cp -R "$GAME/Assets" "$GAME/Scenes" "$GAME/settings" "$GAME/outpost.project.json" "$STAGE/"
+cp -R "$ART/Assets" "$STAGE/"
+mkdir -p "$STAGE/Assets/Prefabs/UI/Font"
+cp "${FONTS[@]}" "$STAGE/Assets/Prefabs/UI/Font/"
+
+BUNDLER="$BIN/Orrery.Bundler/$CONFIG/net10.0/orrery-bundler.dll"
+WORK="$OUT/work"
+rm -rf "$WORK" "$OUT/package" "$OUT/server"
+
+say "bundling version 1.0.0 (the package)"
+dotnet "$BUNDLER" build --project "$STAGE/outpost.project.json" --out "$WORK" --version 1.0.0
+mv "$WORK/package" "$OUT/package"
+
+say "bundling version 1.0.1 (the server) with game/updates/1.0.1 on top"
+cp -R "$GAME/updates/1.0.1/." "$STAGE/"
+dotnet "$BUNDLER" build --project "$STAGE/outpost.project.json" --out "$WORK" --version 1.0.1
+mv "$WORK/server" "$OUT/server"
+rm -rf "$WORK"
+
+say "done: $OUT/package (1.0.0) and $OUT/server (1.0.1)"
