@@ -15,11 +15,25 @@ internal sealed class RuntimeHost : IDisposable
     private readonly List<string> logLines = new();
     private readonly LogMessageHandler handler;
 
+    private readonly bool ownsRoot = true;
+
     public RuntimeHost(bool withBuildSettings = true)
+        : this(Path.Combine(Path.GetTempPath(), "orrery-rt-" + Guid.NewGuid().ToString("N")), null, null, withBuildSettings)
     {
-        Root = Path.Combine(Path.GetTempPath(), "orrery-rt-" + Guid.NewGuid().ToString("N"));
-        PackagePath = Path.Combine(Root, "package");
-        DataPath = Path.Combine(Root, "data");
+    }
+
+    /// <summary>A host on existing package and data folders, left in place when it is disposed (a restart of the same install).</summary>
+    public RuntimeHost(string packagePath, string dataPath)
+        : this(Path.GetDirectoryName(packagePath)!, packagePath, dataPath, false)
+    {
+        ownsRoot = false;
+    }
+
+    private RuntimeHost(string root, string? packagePath, string? dataPath, bool withBuildSettings)
+    {
+        Root = root;
+        PackagePath = packagePath ?? Path.Combine(Root, "package");
+        DataPath = dataPath ?? Path.Combine(Root, "data");
         Directory.CreateDirectory(PackagePath);
         if (withBuildSettings)
         {
@@ -65,6 +79,11 @@ internal sealed class RuntimeHost : IDisposable
         Host.Dispose();
         EngineLog.SetSink(null);
         ResetStatics();
+        if (!ownsRoot)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(Root, true);
@@ -74,7 +93,7 @@ internal sealed class RuntimeHost : IDisposable
         }
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         Main.Instance = null;
         Logger.logLevel = Logger.LogerLevel.INFO;
@@ -100,5 +119,6 @@ internal sealed class RuntimeHost : IDisposable
         LanguageTypeCfgHelper.Instance = null;
         SystemLanguageCfgHelper.Instance = null;
         ChannelCfgHelper.Instance = null;
+        Startup.StartupStatics.Reset();
     }
 }

@@ -55,6 +55,7 @@ public sealed class GIController : Behaviour
             LoadingLogic.ShowPanel();
         }
 
+        StartupBundleReader.Install();
         WorldRuleC.InitializeRule();
         Directory.CreateDirectory(PathRule.AppCachePath);
         PathRule.LargeVersionSource ??= () => VersionsData.Instance.GetLargeVersions();
