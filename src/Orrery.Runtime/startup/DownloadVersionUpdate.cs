@@ -85,20 +85,18 @@ public sealed class DownloadVersionUpdate : IGameInitialize
             }
         }
 
+        // The commit takes every queued file: the queue hands its list of finished files to the per-failure
+        // callback and starts a new one, so the list at the end names only the files since the last failure.
+        var allFiles = staged.Concat(queue.Select(q => q.filePath)).Distinct(StringComparer.Ordinal).ToList();
         var finished = false;
         helper = new HttpQueueHelper { SaveFolder = UpdateCommit.StagingFolder };
         var current = helper;
         helper.Verify = (name, path) => VerifyDownload(expected, name, path);
         helper.progressCallback = (pro, speed) => DownloadProgress(current, pro, speed);
         helper.finishProgressCallback = FinishProgressCallback;
-        helper.finishCallback = done =>
+        helper.finishCallback = _ =>
         {
-            foreach (var name in staged)
-            {
-                done.Enqueue(name);
-            }
-
-            AllDownloadFinish(done);
+            AllDownloadFinish(new Queue<string>(allFiles));
             finished = true;
         };
         helper.failureCallback = () =>
