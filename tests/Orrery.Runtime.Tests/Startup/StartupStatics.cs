@@ -16,6 +16,7 @@ internal static class StartupStatics
         HttpDownload.DownloadLog = true;
         HttpDownload.ErrorPause = TimeSpan.FromMilliseconds(20);
         HttpTaskDownloader.DownloadSucceeded = null;
+        HttpTaskDownloader.BaseUrl = () => PathRule.AssetsUrlPath;
         UpdateCommit.StepFault = null;
         DownloadVersionUpdate.FreeDiskSpace = path => Orrery.Engine.Application.GetFreeDiskSpace(path);
         DownloadVersionUpdate.NetworkResRecordsSaver = null;
