@@ -91,7 +91,7 @@ public sealed class DownloadVersionUpdate : IGameInitialize
         var finished = false;
         helper = new HttpQueueHelper { SaveFolder = UpdateCommit.StagingFolder };
         var current = helper;
-        helper.Verify = (name, path) => VerifyDownload(expected, name, path);
+        helper.Verify = (name, path, hash) => VerifyDownload(expected, name, path, hash);
         helper.progressCallback = (pro, speed) => DownloadProgress(current, pro, speed);
         helper.finishProgressCallback = FinishProgressCallback;
         helper.finishCallback = _ =>
@@ -168,9 +168,11 @@ public sealed class DownloadVersionUpdate : IGameInitialize
         return staged;
     }
 
-    private static bool VerifyDownload(Dictionary<string, ManifestData> expected, string name, string path)
+    /// <summary>The transfer hashed the bytes as it wrote them; the size is read from the file in place.</summary>
+    private static bool VerifyDownload(Dictionary<string, ManifestData> expected, string name, string path, string? hash)
     {
-        if (expected.TryGetValue(name, out var record) && UpdateIntegrity.FileMatches(path, record.size, record.hash))
+        if (expected.TryGetValue(name, out var record) && !string.IsNullOrEmpty(record.hash) && hash is not null
+            && string.Equals(hash, record.hash, StringComparison.OrdinalIgnoreCase) && new FileInfo(path) is { Exists: true } file && file.Length == record.size)
         {
             return true;
         }

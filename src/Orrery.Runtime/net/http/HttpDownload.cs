@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Security;
+using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using CS;
 using Orrery.Engine;
@@ -49,6 +50,8 @@ public sealed class HttpDownload
     private long _lastDownLength;
     private volatile bool _isDownloading;
     private int retriedCount;
+    private string? finishedHash;
+    private int progressPending;
 
     public HttpDownload(string savePath, Action<HttpDownload, float>? progress, Action<string, string, string, EHttpCode>? callback)
     {
@@ -79,6 +82,9 @@ public sealed class HttpDownload
     }
 
     public int retryCount { get; set; }
+
+    /// <summary>The lowercase hex SHA-256 of the finished file, computed while it was written; null before a success.</summary>
+    public string? FinishedHash => finishedHash;
 
     /// <summary>Failed attempts of the current fetch.</summary>
     internal int RetriedCount => retriedCount;
@@ -111,7 +117,7 @@ public sealed class HttpDownload
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(toSavePath))!);
-            cache = new FileStream(tempSavePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 4096);
+            cache = new FileStream(tempSavePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
         }
         catch (IOException ex) when (IsDiskFull(ex))
         {
@@ -130,6 +136,7 @@ public sealed class HttpDownload
         timeout = WorldRuleC.Download_Timeout_Time > 0 ? WorldRuleC.Download_Timeout_Time * 1000 : DefaultTimeoutMs;
         Interlocked.Exchange(ref _downLength, 0);
         Interlocked.Exchange(ref _totalLength, 0);
+        finishedHash = null;
         retriedCount = 0;
         _isDownloading = true;
         HttpClients.RaiseConnectionLimit(20);
@@ -206,6 +213,7 @@ public sealed class HttpDownload
     private async Task AttemptAsync(int id, FileStream stream, int attempt, CancellationToken cancel)
     {
         var success = false;
+        string? hash = null;
         try
         {
             if (DownloadLog)
@@ -213,7 +221,8 @@ public sealed class HttpDownload
                 Logger.LogFormat("开始第{0}次尝试下载:{1}", attempt, httpUrl);
             }
 
-            success = await TransferAsync(id, stream, cancel).ConfigureAwait(false);
+            hash = await TransferAsync(id, stream, cancel).ConfigureAwait(false);
+            success = hash is not null;
         }
         catch (Exception) when (cancel.IsCancellationRequested)
         {
@@ -248,11 +257,12 @@ public sealed class HttpDownload
 
         if (!cancel.IsCancellationRequested)
         {
-            engine.MainThread.Post(() => EndAttempt(id, success));
+            engine.MainThread.Post(() => EndAttempt(id, success, hash));
         }
     }
 
-    private async Task<bool> TransferAsync(int id, FileStream stream, CancellationToken cancel)
+    /// <summary>One request; the file's SHA-256 when the body was complete, otherwise null.</summary>
+    private async Task<string?> TransferAsync(int id, FileStream stream, CancellationToken cancel)
     {
         var range = stream.Length;
         using var request = new HttpRequestMessage(HttpMethod.Get, httpUrl);
@@ -287,6 +297,8 @@ public sealed class HttpDownload
         var announced = response.Content.Headers.ContentLength ?? -1;
         Interlocked.Exchange(ref _totalLength, announced < 0 ? -1 : announced + offset);
         _isDownloading = true;
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        HashPrefix(stream, offset, sha);
         stream.Position = offset;
         Interlocked.Exchange(ref _downLength, offset);
         using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
@@ -301,21 +313,55 @@ public sealed class HttpDownload
             }
 
             stream.Write(buffer, 0, read);
+            sha.AppendData(buffer, 0, read);
             var length = stream.Position;
             Interlocked.Exchange(ref _downLength, length);
             Throttle();
-            var total = Interlocked.Read(ref _totalLength);
-            var fraction = total > 0 ? (float)((double)length / total) : 0f;
-            engine.MainThread.Post(() =>
+            // One report waits in the main-thread queue at a time and carries the latest count when it runs, so a
+            // fast transfer does not flood the queue with reports the frame would only overwrite.
+            if (downloadProgress is not null && Interlocked.Exchange(ref progressPending, 1) == 0)
             {
-                if (id == attemptId)
-                {
-                    downloadProgress?.Invoke(this, fraction);
-                }
-            });
+                engine.MainThread.Post(() => ReportProgress(id));
+            }
         }
 
-        return downLength == totalLength;
+        return downLength == totalLength ? Convert.ToHexStringLower(sha.GetHashAndReset()) : null;
+    }
+
+    /// <summary>Feeds the bytes a resumed attempt keeps into the hash.</summary>
+    private static void HashPrefix(FileStream stream, long length, IncrementalHash sha)
+    {
+        if (length == 0)
+        {
+            return;
+        }
+
+        stream.Position = 0;
+        var buffer = new byte[1 << 16];
+        var left = length;
+        while (left > 0)
+        {
+            var read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (read == 0)
+            {
+                throw new IOException("the partial file is shorter than its length");
+            }
+
+            sha.AppendData(buffer, 0, read);
+            left -= read;
+        }
+    }
+
+    private void ReportProgress(int id)
+    {
+        Volatile.Write(ref progressPending, 0);
+        if (id != attemptId)
+        {
+            return;
+        }
+
+        var total = totalLength;
+        downloadProgress?.Invoke(this, total > 0 ? (float)((double)downLength / total) : 0f);
     }
 
     /// <summary>True when the answer continues the file at <paramref name="range"/> (a 206 starting there).</summary>
@@ -364,7 +410,7 @@ public sealed class HttpDownload
         }
     }
 
-    private void EndAttempt(int id, bool success)
+    private void EndAttempt(int id, bool success, string? hash)
     {
         if (id != attemptId)
         {
@@ -397,6 +443,7 @@ public sealed class HttpDownload
 
             if (File.Exists(toSavePath))
             {
+                finishedHash = hash;
                 if (DownloadLog)
                 {
                     Logger.LogFormat("下载成功:{0}", httpUrl);

@@ -29,10 +29,10 @@ public sealed class HttpQueueHelper
     public string? SaveFolder { get; set; }
 
     /// <summary>
-    /// Checks a finished file (relative path, full path); false deletes it and counts the file as failed.
-    /// Null accepts every file.
+    /// Checks a finished file (relative path, full path, its SHA-256 as computed during the transfer); false deletes
+    /// it and counts the file as failed. Null accepts every file.
     /// </summary>
-    public Func<string, string, bool>? Verify { get; set; }
+    public Func<string, string, string?, bool>? Verify { get; set; }
 
     /// <summary>Sum of the pending sizes in kilobytes, as set.</summary>
     public float totalSize { get; private set; }
@@ -156,7 +156,7 @@ public sealed class HttpQueueHelper
         if (_loadingDic.TryGetValue(info.filePath, out var loading) && ReferenceEquals(loading, info))
         {
             var fullPath = info.hd?.toSavePath ?? string.Empty;
-            if (Verify is { } verify && !verify(info.filePath, fullPath))
+            if (Verify is { } verify && !verify(info.filePath, fullPath, info.hd?.FinishedHash))
             {
                 FileHelper.DeleteFile(fullPath);
                 OnFailure(info);
