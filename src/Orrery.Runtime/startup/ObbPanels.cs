@@ -3,6 +3,30 @@ using Orrery.Engine;
 
 namespace Quelt.Updated;
 
+/// <summary>Finds, activates and drives one of the bootstrap scene's inactive panels.</summary>
+internal static class ObbPanel
+{
+    public static T? Show<T>(T? current, string path)
+        where T : Behaviour, new()
+    {
+        if (current != null)
+        {
+            current!.SceneObject.SetActive(true);
+            return current;
+        }
+
+        var target = SceneObject.FindIncludingInactive(path);
+        if (target is null)
+        {
+            Logger.LogError("缺少 " + path);
+            return null;
+        }
+
+        target.SetActive(true);
+        return target.GetComponent<T>() ?? target.AddComponent<T>();
+    }
+}
+
 /// <summary>The expansion download's progress panel ("Canvas/loadingPanel" of the bootstrap scene). Main thread only.</summary>
 public static class ObbLoadingLogic
 {
@@ -10,20 +34,7 @@ public static class ObbLoadingLogic
 
     public static void ShowPanel()
     {
-        if (_panel == null)
-        {
-            var target = SceneObject.FindIncludingInactive("Canvas/loadingPanel");
-            if (target is null)
-            {
-                Logger.LogError("缺少 Canvas/loadingPanel");
-                return;
-            }
-
-            target.SetActive(true);
-            _panel = target.GetComponent<ObbLoadingPanel>() ?? target.AddComponent<ObbLoadingPanel>();
-        }
-
-        _panel!.SceneObject.SetActive(true);
+        _panel = ObbPanel.Show(_panel, "Canvas/loadingPanel");
     }
 
     public static void UpdateProgress(float progress, string? tip)
@@ -82,20 +93,12 @@ public static class ObbMsgBoxLogic
 
     public static void ShowPanel(string content, Action? okCallback)
     {
-        if (_panel == null)
+        _panel = ObbPanel.Show(_panel, "Canvas/msgboxPanel");
+        if (_panel is null)
         {
-            var target = SceneObject.FindIncludingInactive("Canvas/msgboxPanel");
-            if (target is null)
-            {
-                Logger.LogError("缺少 Canvas/msgboxPanel");
-                return;
-            }
-
-            target.SetActive(true);
-            _panel = target.GetComponent<ObbMsgBoxPanel>() ?? target.AddComponent<ObbMsgBoxPanel>();
+            return;
         }
 
-        _panel!.SceneObject.SetActive(true);
         _panel.tipsLabel?.Text = content;
         _panel.okCallback = okCallback;
     }

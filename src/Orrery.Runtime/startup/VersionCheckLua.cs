@@ -22,36 +22,26 @@ public sealed class VersionCheckLua : PureSingleton<VersionCheckLua>
 
     private IEnumerator Check()
     {
-        bool? ok = null;
-        Download(PathRule.LargeVerUrlPath, r => ok = r);
-        while (ok is null)
-        {
-            yield return Wait.EndOfFrame;
-        }
-
-        if (ok == false)
+        var large = new Fetch(PathRule.LargeVerUrlPath);
+        yield return large.Run();
+        if (!large.Succeeded)
         {
             OnCallback(true);
             yield break;
         }
 
         var largeText = File.ReadAllText(PathRule.AppTempCachePath + PathRule.VersionsName);
-        var large = VersionsInfo.FromLargeVersion(largeText);
-        Logger.LogRelease("检查版本，大版本号：" + large.GetVersions());
-        if (VersionsData.IsFirstGoup(large) || VersionsData.IsMiddleGoup(large))
+        var largeVersion = VersionsInfo.FromLargeVersion(largeText);
+        Logger.LogRelease("检查版本，大版本号：" + largeVersion.GetVersions());
+        if (VersionsData.IsFirstGoup(largeVersion) || VersionsData.IsMiddleGoup(largeVersion))
         {
             OnCallback(true);
             yield break;
         }
 
-        ok = null;
-        Download(PathRule.AssetsUrlPath, r => ok = r);
-        while (ok is null)
-        {
-            yield return Wait.EndOfFrame;
-        }
-
-        if (ok == false)
+        var resource = new Fetch(PathRule.AssetsUrlPath);
+        yield return resource.Run();
+        if (!resource.Succeeded)
         {
             OnCallback(true);
             yield break;
@@ -63,6 +53,20 @@ public sealed class VersionCheckLua : PureSingleton<VersionCheckLua>
         OnCallback(VersionsData.IsTailGoup(new VersionsInfo(text)));
     }
 
-    private static void Download(string urlPath, Action<bool> done) =>
-        new HttpDownload(PathRule.AppTempCachePath, null, (_, _, _, code) => done(code == EHttpCode.Success)).StartDownload(urlPath, PathRule.VersionsName);
+    /// <summary>One download of "versions.mab" into the temporary folder, polled at the end of each frame.</summary>
+    private sealed class Fetch(string urlPath)
+    {
+        private bool? ok;
+
+        public bool Succeeded => ok == true;
+
+        public IEnumerator Run()
+        {
+            new HttpDownload(PathRule.AppTempCachePath, null, (_, _, _, code) => ok = code == EHttpCode.Success).StartDownload(urlPath, PathRule.VersionsName);
+            while (ok is null)
+            {
+                yield return Wait.EndOfFrame;
+            }
+        }
+    }
 }

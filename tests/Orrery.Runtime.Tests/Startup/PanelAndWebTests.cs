@@ -106,3 +106,27 @@ public sealed class PanelAndWebTests
         Assert.Contains(Application.DeviceUniqueIdentifier, list, StringComparison.Ordinal);
     }
 }
+
+public sealed class VersionCheckTests
+{
+    [Fact]
+    public async Task VersionCheck_ServerOneTailAhead_AnswersTrueOnceAndChangesNothing()
+    {
+        await using var scenario = await UpdateScenario.StartAsync();
+        using var run = scenario.Start();
+        Assert.True(run.RunUntil(() => run.GameStarted));
+        var answers = new List<bool>();
+        VersionCheckLua.Instance.VersionCheck(answers.Add);
+        Assert.True(run.RunUntil(() => answers.Count == 1));
+
+        scenario.ChangeAsset("Alpha", "changed");
+        scenario.Build("1.0.1");
+        VersionCheckLua.Instance.VersionCheck(answers.Add);
+        Assert.True(run.RunUntil(() => answers.Count == 2));
+        run.Host.Host.Steps(5);
+
+        Assert.Equal([false, true], answers);
+        Assert.Equal("1.0.0", VersionsData.Instance.GetVersions());
+        Assert.Equal("1.0.0", scenario.CachedText("versions.mab").Trim());
+    }
+}

@@ -6,15 +6,7 @@ namespace Orrery.Runtime.Tests.Startup;
 
 public sealed class UpdateFailureTests
 {
-    private static async Task<UpdateScenario> WithUpdateAsync()
-    {
-        var scenario = await UpdateScenario.StartAsync();
-        scenario.ChangeAsset("Beta", "Beta version two\n" + new string('b', 20000));
-        scenario.ChangeAsset("Gamma", "Gamma version two\n" + new string('g', 20000));
-        scenario.Build("1.0.1");
-        scenario.ClearRequests();
-        return scenario;
-    }
+    private static Task<UpdateScenario> WithUpdateAsync() => UpdateScenario.StartWithUpdateAsync("Beta", "Gamma");
 
     private static void AssertUpdated(UpdateScenario scenario)
     {

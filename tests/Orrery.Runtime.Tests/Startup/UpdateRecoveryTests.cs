@@ -4,16 +4,7 @@ namespace Orrery.Runtime.Tests.Startup;
 
 public sealed class UpdateRecoveryTests
 {
-    private static async Task<UpdateScenario> WithUpdateAsync()
-    {
-        var scenario = await UpdateScenario.StartAsync();
-        scenario.ChangeAsset("Alpha", "Alpha version two\n" + new string('a', 30000));
-        scenario.ChangeAsset("Beta", "Beta version two\n" + new string('b', 30000));
-        scenario.ChangeAsset("Gamma", "Gamma version two\n" + new string('g', 30000));
-        scenario.Build("1.0.1");
-        scenario.ClearRequests();
-        return scenario;
-    }
+    private static Task<UpdateScenario> WithUpdateAsync() => UpdateScenario.StartWithUpdateAsync("Alpha", "Beta", "Gamma");
 
     private static void AssertConsistent(UpdateScenario scenario, string version)
     {

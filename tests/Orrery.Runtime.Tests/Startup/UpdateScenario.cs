@@ -77,6 +77,20 @@ internal sealed class UpdateScenario : IAsyncDisposable
         return scenario;
     }
 
+    /// <summary>Installed at 1.0.0, served at 1.0.1 with the named config assets changed (about 30 KB each).</summary>
+    public static async Task<UpdateScenario> StartWithUpdateAsync(params string[] changed)
+    {
+        var scenario = await StartAsync();
+        foreach (var name in changed)
+        {
+            scenario.ChangeAsset(name, name + " version two\n" + new string(char.ToLowerInvariant(name[0]), 30000));
+        }
+
+        scenario.Build("1.0.1");
+        scenario.ClearRequests();
+        return scenario;
+    }
+
     public BuildReport Build(string version) =>
         Builder.Build(new BuildOptions(Path.Combine(GameFolder, "game.project.json"), OutFolder, version), _ => { });
 

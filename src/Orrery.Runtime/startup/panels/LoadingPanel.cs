@@ -1,6 +1,5 @@
 using System.Globalization;
 using Orrery.Engine;
-using Orrery.Engine.Serialization;
 
 namespace Quelt.Updated;
 
@@ -19,10 +18,7 @@ public static class LoadingLogic
     {
         if (Panel is null)
         {
-            var template = InitAssetsLoader.LoadResources<ObjectTemplate>(TemplateName)
-                ?? throw new InvalidOperationException("the built-in template " + TemplateName + " is missing");
-            var instance = template.Instantiate(StartupLayers.GetSceneLoadLayer(), false);
-            _panel = instance.GetComponent<LoadingPanel>() ?? instance.AddComponent<LoadingPanel>();
+            _panel = StartupLayers.Instantiate<LoadingPanel>(TemplateName, StartupLayers.GetSceneLoadLayer());
         }
 
         _panel!.ShowPanel();

@@ -1,5 +1,4 @@
 using Orrery.Engine;
-using Orrery.Engine.Serialization;
 
 namespace Quelt.Updated;
 
@@ -18,10 +17,7 @@ public static class MsgBoxLogic
     {
         if (Panel is null)
         {
-            var template = InitAssetsLoader.LoadResources<ObjectTemplate>(TemplateName)
-                ?? throw new InvalidOperationException("the built-in template " + TemplateName + " is missing");
-            var instance = template.Instantiate(StartupLayers.GetSpecialLayer(), false);
-            _panel = instance.GetComponent<MsgBoxPanel>() ?? instance.AddComponent<MsgBoxPanel>();
+            _panel = StartupLayers.Instantiate<MsgBoxPanel>(TemplateName, StartupLayers.GetSpecialLayer());
         }
 
         _panel!.ShowPanel(title, content, sureLabel, okCallback);

@@ -22,6 +22,16 @@ public static class StartupLayers
 
     public static Transform GetSpecialLayer() => SpecialLayerSource?.Invoke() ?? Layer(ref special, "StartupSpecialLayer");
 
+    /// <summary>Instantiates the built-in template <paramref name="templateName"/> under <paramref name="layer"/> and returns its driving component.</summary>
+    internal static T Instantiate<T>(string templateName, Transform layer)
+        where T : Component, new()
+    {
+        var template = InitAssetsLoader.LoadResources<Orrery.Engine.Serialization.ObjectTemplate>(templateName)
+            ?? throw new InvalidOperationException("the built-in template " + templateName + " is missing");
+        var instance = template.Instantiate(layer, false);
+        return instance.GetComponent<T>() ?? instance.AddComponent<T>();
+    }
+
     private static Transform Layer(ref SceneObject? layer, string name)
     {
         if (layer == null)
