@@ -44,4 +44,40 @@ public sealed class UpdateFlowTests
             File.ReadAllBytes(Path.Combine(scenario.CacheAbPath, "prefabs/config/beta.ab")));
         Assert.False(Directory.Exists(UpdateCommit.StagingFolder));
     }
+
+    [Fact]
+    public async Task StartUp_MajorExceptionFlag_ClearsPreferencesAndBundleCacheFirst()
+    {
+        await using var scenario = await UpdateScenario.StartAsync();
+        Directory.CreateDirectory(scenario.CacheAbPath);
+        var stale = Path.Combine(scenario.CacheAbPath, "prefabs", "config", "alpha.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllText(stale, "broken");
+        using var run = scenario.Start();
+        Orrery.Engine.Prefs.SetInt(Main.MajorException, 1);
+        Orrery.Engine.Prefs.SetInt("other", 5);
+
+        Assert.True(run.RunUntil(() => run.GameStarted), string.Join("\n", run.Host.LogLines));
+
+        Assert.False(File.Exists(stale));
+        Assert.Equal(0, Orrery.Engine.Prefs.GetInt(Main.MajorException, 0));
+        Assert.False(Orrery.Engine.Prefs.HasKey("other"));
+        Assert.True(run.Host.Logged("清理缓存"));
+    }
+
+    [Fact]
+    public async Task StartUp_PackageVersionFileMissing_PacketBoxHoldsAndItsButtonQuits()
+    {
+        await using var scenario = await UpdateScenario.StartAsync();
+        File.Delete(Path.Combine(scenario.InstalledPackage, "abfile", "versions.mab"));
+        using var run = scenario.Start();
+
+        Assert.True(run.RunUntil(() => run.Box is not null));
+        run.Host.Host.Steps(10);
+        Assert.Equal(("Something went wrong", "The installed game is damaged. Please reinstall it."), (run.Box!.Shown.Title, run.Box.Shown.Content));
+        Assert.False(run.GameStarted);
+
+        run.Box.OnConfirmClick();
+        Assert.True(Orrery.Engine.Application.IsQuitting || run.Host.Host.Engine.HasQuit);
+    }
 }
