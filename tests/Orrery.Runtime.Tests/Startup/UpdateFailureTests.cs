@@ -60,8 +60,17 @@ public sealed class UpdateFailureTests
         await scenario.SetFaultAsync(fault + "&path=" + UpdateScenario.Served("prefabs/config/beta.ab"));
         using var run = scenario.Start();
 
+        // A body cut to a shorter announced length looks complete to the transfer; only the hash check refuses it,
+        // which takes the retry box. The fault applies once, so one press ends the update.
         Assert.True(run.RunUntil(() => run.GameStarted || run.Box is not null), string.Join("\n", run.Host.LogLines));
-        Assert.Null(run.Box);
+        if (run.Box is { } box)
+        {
+            Assert.Contains("length", fault, StringComparison.Ordinal);
+            Assert.True(run.Host.Logged("下载文件校验失败:prefabs/config/beta.ab"));
+            box.OnConfirmClick();
+            Assert.True(run.RunUntil(() => run.GameStarted), string.Join("\n", run.Host.LogLines));
+        }
+
         AssertUpdated(scenario);
     }
 
