@@ -3,9 +3,12 @@ using System.Text.Json;
 namespace Orrery.Player;
 
 /// <summary>What the player needs to know about a package folder before it starts the engine.</summary>
-internal sealed record PackageInfo(string Path, string GameName, string Version, string BootstrapScene)
+internal sealed record PackageInfo(string Path, string GameName, string Version, string BootstrapScene, bool IsRuntimePackage = false)
 {
-    /// <summary>Reads "game.json" and the scene build list; returns an error text for a folder that is not a package.</summary>
+    /// <summary>
+    /// Reads "game.json" and the scene build list; returns an error text for a folder that is not a package. A runtime
+    /// package starts in the runtime's bootstrap scene and may list no scenes of its own.
+    /// </summary>
     public static (PackageInfo? Info, string? Error) Read(string folder)
     {
         var full = System.IO.Path.GetFullPath(folder);
@@ -15,6 +18,7 @@ internal sealed record PackageInfo(string Path, string GameName, string Version,
         }
 
         var buildList = System.IO.Path.Combine(full, "scenes", "buildlist.json");
+        var runtime = RuntimeMode.Applies(full);
         if (!File.Exists(buildList))
         {
             return (null, $"{full} is not a package (scenes/buildlist.json is missing): pass --package DIR with a built package.");
@@ -30,7 +34,7 @@ internal sealed record PackageInfo(string Path, string GameName, string Version,
             return (null, $"{buildList} is unreadable ({ex.Message}): rebuild the package.");
         }
 
-        if (scenes.Length == 0)
+        if (scenes.Length == 0 && !runtime)
         {
             return (null, $"{buildList} lists no scenes: rebuild the package.");
         }
@@ -64,6 +68,6 @@ internal sealed record PackageInfo(string Path, string GameName, string Version,
             name = name.Replace(c, '_');
         }
 
-        return (new PackageInfo(full, name, version, scenes[0]), null);
+        return (new PackageInfo(full, name, version, runtime ? RuntimeMode.BootstrapScene : scenes[0], runtime), null);
     }
 }

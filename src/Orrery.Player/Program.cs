@@ -63,6 +63,11 @@ public static class Program
                 host.Screenshots[frame] = Path.GetFullPath(path);
             }
 
+            if (package.IsRuntimePackage)
+            {
+                RuntimeMode.Register();
+            }
+
             if (!SceneManager.LoadScene(package.BootstrapScene))
             {
                 return Fail($"The package's first scene \"{package.BootstrapScene}\" could not be loaded: rebuild the package.");

@@ -15,11 +15,25 @@ internal sealed class RuntimeHost : IDisposable
     private readonly List<string> logLines = new();
     private readonly LogMessageHandler handler;
 
+    private readonly bool ownsRoot = true;
+
     public RuntimeHost(bool withBuildSettings = true)
+        : this(Path.Combine(Path.GetTempPath(), "orrery-rt-" + Guid.NewGuid().ToString("N")), null, null, withBuildSettings)
     {
-        Root = Path.Combine(Path.GetTempPath(), "orrery-rt-" + Guid.NewGuid().ToString("N"));
-        PackagePath = Path.Combine(Root, "package");
-        DataPath = Path.Combine(Root, "data");
+    }
+
+    /// <summary>A host on existing package and data folders, left in place when it is disposed (a restart of the same install).</summary>
+    public RuntimeHost(string packagePath, string dataPath)
+        : this(Path.GetDirectoryName(packagePath)!, packagePath, dataPath, false)
+    {
+        ownsRoot = false;
+    }
+
+    private RuntimeHost(string root, string? packagePath, string? dataPath, bool withBuildSettings)
+    {
+        Root = root;
+        PackagePath = packagePath ?? Path.Combine(Root, "package");
+        DataPath = dataPath ?? Path.Combine(Root, "data");
         Directory.CreateDirectory(PackagePath);
         if (withBuildSettings)
         {
@@ -50,10 +64,14 @@ internal sealed class RuntimeHost : IDisposable
 
     public bool Logged(string fragment) => logLines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
-    /// <summary>Creates the entry component (its full start-up comes later) and makes it current.</summary>
+    /// <summary>
+    /// Creates the entry component as a host for stepwise tasks and makes it current. It is disabled at once,
+    /// so its start sequence (the whole start-up chain) does not run; tests of the chain create it themselves.
+    /// </summary>
     public Main AddMain()
     {
         var main = new SceneObject("Main").AddComponent<Main>();
+        main.Enabled = false;
         Main.Instance = main;
         return main;
     }
@@ -65,6 +83,11 @@ internal sealed class RuntimeHost : IDisposable
         Host.Dispose();
         EngineLog.SetSink(null);
         ResetStatics();
+        if (!ownsRoot)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(Root, true);
@@ -74,7 +97,7 @@ internal sealed class RuntimeHost : IDisposable
         }
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         Main.Instance = null;
         Logger.logLevel = Logger.LogerLevel.INFO;
@@ -99,5 +122,6 @@ internal sealed class RuntimeHost : IDisposable
         LanguageTypeCfgHelper.Instance = null;
         SystemLanguageCfgHelper.Instance = null;
         ChannelCfgHelper.Instance = null;
+        Startup.StartupStatics.Reset();
     }
 }

@@ -150,6 +150,7 @@ internal static class Builder
         WriteText(Path.Combine(packageFolder, "buildsettings.json"), secrets.ToBuildSettingsJson(signer.PublicKeyBase64, project.StoreUrl));
         WriteText(Path.Combine(packageFolder, "game.json"), new JsonObject { ["name"] = project.Name, ["version"] = version.GetVersions() }.ToJsonString());
         WriteScenes(project, index, Path.Combine(packageFolder, "scenes"));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "runtime-builtin"), Path.Combine(packageFolder, "builtin"));
         CopyFolder(Path.Combine(project.SourceFolder, "Builtin"), Path.Combine(packageFolder, "builtin"));
 
         progress($"Done: {written.Count} bundles, {changed.Count} changed ({string.Join(", ", changed.Take(8))}{(changed.Count > 8 ? ", ..." : string.Empty)}).");

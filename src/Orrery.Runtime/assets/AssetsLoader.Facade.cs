@@ -12,7 +12,10 @@ public static partial class AssetsLoader
     public static IAssetsLoader? Instance { get; private set; }
 
     /// <summary>Installs the loader once (creating the writable bundle folder); false when it cannot start.</summary>
-    public static bool Initialize(SceneObject? parent)
+    /// <summary>Initialises the loader under the given root transform (the entry component's).</summary>
+    public static bool Initialize(Transform? root) => InitializeUnder(root?.SceneObject);
+
+    private static bool InitializeUnder(SceneObject? parent)
     {
         if (Instance is AssetBundleLoader loader && loader != null)
         {

@@ -19,10 +19,10 @@ internal sealed class LoaderFixture : IDisposable
     public LoaderFixture()
     {
         Runtime = new RuntimeHost();
+        // The entry component registers the timer looper at creation (delayed unloads ride on it) and opens the
+        // log, which raises the minimum level; the loader's info lines are what several tests read.
         Runtime.AddMain();
-
-        // The entry component registers the timer looper at creation; delayed unloads ride on it.
-        LooperManager.Instance.AddLoopAble(TimerUnit.Looper);
+        Logger.logLevel = Logger.LogerLevel.INFO;
         AbFolder = Path.Combine(Runtime.PackagePath, "abfile");
         Directory.CreateDirectory(AbFolder);
     }

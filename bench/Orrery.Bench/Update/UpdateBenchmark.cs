@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Orrery.Engine;
+using Orrery.Engine.Hosting;
+using Quelt.Updated;
+using DevServerHost = Orrery.DevServer.DevServer;
+using DevServerOptions = Orrery.DevServer.DevServerOptions;
+
+namespace Orrery.Bench.Update;
+
+/// <summary>
+/// A resource update of 300 bundles (about 150 MB) from the dev server through the whole start-up chain, against
+/// curl fetching the same files with 5 parallel transfers from the same server.
+/// </summary>
+public sealed class UpdateBenchmark : IOrreryBenchmark
+{
+    private const int FileCount = 300;
+    private const long TotalBytes = 150L * 1024 * 1024;
+    private const int Rounds = 3;
+
+    public string Name => "update";
+
+    public string Description => "a 300-bundle, 150 MB update through the start-up chain against curl --parallel-max 5";
+
+    public int Run(string[] args)
+    {
+        var root = Directory.CreateTempSubdirectory("orrery-bench-update-").FullName;
+        try
+        {
+            return RunIn(root, args.Contains("--paced"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static int RunIn(string root, bool paced)
+    {
+        Console.WriteLine($"generating {FileCount} bundles of {TotalBytes / (1024 * 1024)} MB in {root}");
+        var names = ServerTree.Write(Path.Combine(root, "server"), FileCount, TotalBytes, out var publicKey);
+        var server = DevServerHost.StartAsync(new DevServerOptions
+        {
+            ResourcesDir = Path.Combine(root, "server"),
+            HttpPort = 0,
+            GamePort = 0,
+            StatePushInterval = TimeSpan.Zero,
+            Log = TextWriter.Null,
+        }).GetAwaiter().GetResult();
+        try
+        {
+            var baseUrl = "http://127.0.0.1:" + server.HttpPort.ToString(CultureInfo.InvariantCulture) + "/res";
+            var package = ServerTree.WritePackage(Path.Combine(root, "package"), baseUrl, publicKey);
+            var ours = new List<double>();
+            var curl = new List<double>();
+            for (var round = 0; round < Rounds; round++)
+            {
+                var data = Path.Combine(root, "data" + round);
+                var seconds = RunUpdate(package, data, paced);
+                if (seconds is null)
+                {
+                    Console.Error.WriteLine("update: the update did not finish");
+                    return 1;
+                }
+
+                ours.Add(seconds.Value);
+                Directory.Delete(data, true);
+                var curled = RunCurl(baseUrl + "/bench/1.0/Android/", names, Path.Combine(root, "curl" + round));
+                if (curled is null)
+                {
+                    return 1;
+                }
+
+                curl.Add(curled.Value);
+                Console.WriteLine($"round {round + 1}: runtime {ours[^1]:F2} s, curl {curl[^1]:F2} s");
+            }
+
+            var oursMedian = Median(ours);
+            var curlMedian = Median(curl);
+            Console.WriteLine($"median: runtime {oursMedian:F2} s ({TotalBytes / oursMedian / 1048576:F0} MB/s), curl {curlMedian:F2} s ({TotalBytes / curlMedian / 1048576:F0} MB/s), frames {(paced ? "paced at 60 per second" : "unpaced")}");
+            Console.WriteLine($"update: {(oursMedian / curlMedian).ToString("F2", CultureInfo.InvariantCulture)}");
+            return 0;
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Wall time from the entry component's creation until the chain hands over to the scripts.</summary>
+    private static double? RunUpdate(string package, string data, bool paced)
+    {
+        RuntimeState.Reset();
+        using var host = new HeadlessHost(new EngineOptions { PackagePath = package, DataPath = data });
+        EngineLog.SetSink(null);
+        var started = false;
+        Main.Hooks.CallScriptFunction = name => started |= name == "StartGame";
+        var clock = Stopwatch.StartNew();
+        new SceneObject("Main").AddComponent<Main>();
+        var frame = 0L;
+        while (!started && clock.Elapsed < TimeSpan.FromMinutes(5))
+        {
+            host.Step();
+            frame++;
+            if (paced)
+            {
+                var due = TimeSpan.FromSeconds(frame / 60.0);
+                if (due > clock.Elapsed)
+                {
+                    Thread.Sleep(due - clock.Elapsed);
+                }
+            }
+        }
+
+        var seconds = clock.Elapsed.TotalSeconds;
+        Logger.OnApplicationQuit();
+        RuntimeState.Reset();
+        return started && File.Exists(Path.Combine(data, "client_Data", "abfile", "versions.mab")) ? seconds : null;
+    }
+
+    private static double? RunCurl(string baseUrl, IReadOnlyList<string> names, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var config = Path.Combine(folder, "urls.txt");
+        File.WriteAllLines(config, names.SelectMany(n => new[] { $"url = \"{baseUrl}{n}\"", $"output = \"{Path.Combine(folder, n.Replace('/', '_'))}\"" }));
+        var start = new ProcessStartInfo("curl", ["--parallel", "--parallel-max", "5", "--silent", "--no-progress-meter", "--show-error", "--fail", "-K", config]);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start);
+        if (process is null)
+        {
+            Console.Error.WriteLine("update: curl could not be started");
+            return null;
+        }
+
+        process.WaitForExit();
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (process.ExitCode != 0)
+        {
+            Console.Error.WriteLine("update: curl failed with exit code " + process.ExitCode.ToString(CultureInfo.InvariantCulture));
+            return null;
+        }
+
+        Directory.Delete(folder, true);
+        return seconds;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>A signed resource-server tree at 1.0.1 and an installed package at 1.0.0 without those bundles.</summary>
+    private static class ServerTree
+    {
+        public static List<string> Write(string serverRoot, int count, long total, out string publicKey)
+        {
+            var folder = Path.Combine(serverRoot, "bench", "1.0", "Android");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(serverRoot, "bench", "versions.mab"), "1.0");
+            File.WriteAllText(Path.Combine(folder, "versions.mab"), "1.0.1");
+            var random = new Random(1234);
+            var manifest = new List<ManifestData>();
+            var names = new List<string>();
+            var average = total / count;
+            for (var i = 0; i < count; i++)
+            {
+                var name = $"prefabs/bench/file{i:D3}.ab";
+                var bytes = new byte[average / 2 + random.NextInt64(average)];
+                random.NextBytes(bytes);
+                var path = Path.Combine(folder, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
+                names.Add(name);
+                manifest.Add(new ManifestData
+                {
+                    abName = name,
+                    abt = AssetBundleType.File_Single,
+                    dt = DependenciesType.HotUpdate,
+                    ver = "1.0.1",
+                    size = bytes.LongLength,
+                    hash = Convert.ToHexStringLower(SHA256.HashData(bytes)),
+                });
+            }
+
+            var manifestPath = Path.Combine(folder, "manifestmap.mab");
+            RecordFiles.WriteFile(manifestPath, manifest);
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            File.WriteAllBytes(manifestPath + ".sig", key.SignData(File.ReadAllBytes(manifestPath), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+            publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+            return names;
+        }
+
+        public static string WritePackage(string folder, string resourceUrl, string publicKey)
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "abfile"));
+            File.WriteAllText(Path.Combine(folder, "abfile", "versions.mab"), "1.0.0");
+            File.WriteAllText(Path.Combine(folder, "abfile", "manifestmap.mab"), "[]");
+            File.WriteAllText(Path.Combine(folder, "packetconfig.json"), """{"packetModel":"bench","resServerType":0}""");
+            File.WriteAllText(Path.Combine(folder, "serverconfig.json"), JsonSerializer.Serialize(new
+            {
+                resServerList = new[] { new { addres = resourceUrl } },
+                getServerList = new[] { new { addres = resourceUrl }, new { addres = resourceUrl }, new { addres = resourceUrl } },
+                loginServerList = Array.Empty<object>(),
+            }));
+            File.WriteAllText(Path.Combine(folder, "buildsettings.json"), JsonSerializer.Serialize(new Dictionary<string, object>
+            {
+                ["KEY_64"] = "12345678", ["IV_64"] = "87654321", ["RecordSalt"] = "bench-salt", ["LuaEncryptionKey"] = "bench",
+                ["ScrambleKey"] = 1, ["ScrambleStep"] = 1, ["NameKey"] = "benchnamekeysx", ["ManifestPublicKey"] = publicKey,
+                ["CrashReporterAppId"] = "bench",
+            }));
+            return folder;
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using CS;
+using Orrery.Engine;
+using Pellow.Loader;
+using Pellow.TinyNet;
+using Quelt.LocalCache;
+using Quelt.Updated;
+
+// The entry component's life: creation, start, the background and quit sequences, and the end of the start-up chain.
+public partial class Main
+{
+    public const string MajorException = StartupFailures.MajorExceptionKey;
+
+    /// <summary>Unix seconds at which the app last went to the background; 0 until then.</summary>
+    public long lastDeactiveTime;
+
+    protected override void OnCreate()
+    {
+        DontDestroyOnLoad(SceneObject);
+        Instance = this;
+        Hooks.AddHeartBeat?.Invoke(SceneObject);
+        HttpClients.ConnectionLimitPerHost = 50;
+        Application.RunInBackground = true;
+        Time.TargetFrameRate = 60;
+        Application.SleepTimeout = -1;
+        Logger.Init(PathRule.AppCachePath);
+        AppConfig.ActivationReportSender ??= (url, done) => UwrGet.Send(url, (_, _) => done());
+        LooperManager.Instance.AddLoopAble(TimerUnit.Looper);
+        if (Hooks.GameClient is { } client)
+        {
+            LooperManager.Instance.AddLoopAble(client);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        Logger.LogRelease("启动游戏");
+        if (Prefs.GetInt(MajorException, 0) == 1)
+        {
+            Logger.LogRelease("清理缓存");
+            Prefs.DeleteAll();
+            Prefs.Save();
+            FileHelper.DeleteDirectory(PathRule.CacheAbPath, true);
+        }
+
+        Logger.LogRelease("当前为正式环境");
+        if (Hooks.RemoveDiagnosticsOverlay is { } removeOverlay)
+        {
+            Logger.LogRelease("当前可显示帧率");
+            removeOverlay(this);
+        }
+
+        HttpDownload.DownloadLog = false;
+        if (SceneObject.Find("Reporter") is { } reporter)
+        {
+            Destroy(reporter);
+        }
+
+        Hooks.StartCrashReporter?.Invoke(BuildSettings.Current.CrashReporterAppId);
+        Hooks.StartAnalytics?.Invoke(Application.Version, "1.0", "Tavlin_EN");
+        cacheSettings = new CSUserSettings(PathRule.CacheConfig, false);
+        CSPacketSettings.LoadPacketSettings(ps =>
+        {
+            packetSettings = ps;
+            GIController.StartLoad(CheckUpdateFinish);
+        });
+    }
+
+    /// <summary>The end of the start-up chain: the asset loader, the loading panel away, the debug keys, the scripts' "StartGame".</summary>
+    public void CheckUpdateFinish()
+    {
+        if (!AssetsLoader.Initialize(Transform))
+        {
+            Logger.LogError("初始化资源失败!");
+            return;
+        }
+
+        LoadingLogic.HidePanel();
+        Hooks.InstallDebugKeys?.Invoke();
+        Hooks.CallScriptFunction?.Invoke("StartGame");
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        var now = TimeUtil.GetTotalSeconds();
+        int background;
+        if (paused)
+        {
+            lastDeactiveTime = now;
+            BaseSettings.FlushAll();
+            background = 0;
+        }
+        else
+        {
+            background = unchecked(now - (int)lastDeactiveTime);
+        }
+
+        Hooks.ScriptApplicationPause?.Invoke(!paused, background);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        Hooks.AnalyticsAction?.Invoke("offline", "{}", string.Empty);
+        Hooks.SaveNetworkResRecords?.Invoke();
+        BaseSettings.FlushAll();
+        Logger.OnApplicationQuit();
+        Logger.LogRelease("退出游戏");
+    }
+
+    /// <summary>
+    /// Where the services that land later plug into the entry component's sequences. Each is skipped while unset.
+    /// Main thread only.
+    /// </summary>
+    public static class Hooks
+    {
+        /// <summary>Adds the heart-beat component to the entry object.</summary>
+        public static Action<SceneObject>? AddHeartBeat { get; set; }
+
+        /// <summary>The game client, ticked after the timers.</summary>
+        public static LooperManager.Looper? GameClient { get; set; }
+
+        /// <summary>Removes the diagnostics overlay from the entry object.</summary>
+        public static Action<Main>? RemoveDiagnosticsOverlay { get; set; }
+
+        /// <summary>Starts the crash reporter with the application identifier.</summary>
+        public static Action<string>? StartCrashReporter { get; set; }
+
+        /// <summary>Starts analytics with (client version, server version, channel).</summary>
+        public static Action<string, string, string>? StartAnalytics { get; set; }
+
+        /// <summary>Sends an analytics action (trace, parameters as JSON, extra properties).</summary>
+        public static Action<string, string, string>? AnalyticsAction { get; set; }
+
+        /// <summary>Saves the network-resource usage records.</summary>
+        public static Action? SaveNetworkResRecords { get; set; }
+
+        /// <summary>Creates the debug-key object.</summary>
+        public static Action? InstallDebugKeys { get; set; }
+
+        /// <summary>Calls a script global function without arguments.</summary>
+        public static Action<string>? CallScriptFunction { get; set; }
+
+        /// <summary>Tells the scripts of the background (is active, seconds away).</summary>
+        public static Action<bool, int>? ScriptApplicationPause { get; set; }
+
+        internal static void Reset()
+        {
+            AddHeartBeat = null;
+            GameClient = null;
+            RemoveDiagnosticsOverlay = null;
+            StartCrashReporter = null;
+            StartAnalytics = null;
+            AnalyticsAction = null;
+            SaveNetworkResRecords = null;
+            InstallDebugKeys = null;
+            CallScriptFunction = null;
+            ScriptApplicationPause = null;
+        }
+    }
+}

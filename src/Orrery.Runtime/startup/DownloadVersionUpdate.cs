@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Globalization;
+using Orrery.Engine;
+using Orrery.Engine.Tasks;
+using Pellow.TinyNet;
+
+namespace Quelt.Updated;
+
+/// <summary>
+/// The last task: downloads the queued bundles into the staging folder (each checked against its manifest entry),
+/// asks the user to retry after failures, and commits the update when every file is in. Main thread only.
+/// </summary>
+public sealed class DownloadVersionUpdate : IGameInitialize
+{
+    private HttpQueueHelper? helper;
+
+    /// <summary>Free bytes where the cache lives; replaced in tests.</summary>
+    internal static Func<string, long> FreeDiskSpace { get; set; } = path => Application.GetFreeDiskSpace(path);
+
+    public override IEnumerator Coroutines()
+    {
+        if (GIController.updateVersionRecord.Count > 0)
+        {
+            UpdateProgress(1, "assets_update");
+            yield return DownloadVersionRecord();
+            FinishTask();
+            yield break;
+        }
+
+        AllDownloadFinish(new Queue<string>());
+        FinishTask();
+    }
+
+    /// <summary>Nothing to do per failed file: the queue keeps it for the retry.</summary>
+    public static void FinishProgressCallback(Queue<string> finishQueue)
+    {
+    }
+
+    public static void DownloadProgress(HttpQueueHelper helper, float pro, int speed)
+    {
+        ArgumentNullException.ThrowIfNull(helper);
+        var language = LanguageCfgHelper.Instance;
+        var totalMb = (helper.totalSize / 1024f).ToString("F2", CultureInfo.InvariantCulture);
+        var downTip = language.GetText("download_progress", totalMb, ((float)speed).ToString("F2", CultureInfo.InvariantCulture));
+        LoadingLogic.UpdateProgress(pro, language.GetText("assets_update"), downTip);
+    }
+
+    /// <summary>Commits the update: staged bundles, then the manifest, then the version file, and makes the server version current.</summary>
+    public static void AllDownloadFinish(Queue<string> finishQueue)
+    {
+        ArgumentNullException.ThrowIfNull(finishQueue);
+        UpdateCommit.Commit(finishQueue);
+        Logger.LogRelease("热更新下载完成");
+        NetworkResRecordsSaver?.Invoke();
+        if (GIController.serverVersions is { } server)
+        {
+            VersionsData.Instance.SetVersions(server);
+        }
+    }
+
+    /// <summary>Saves the network-resource usage records at the commit (the network resources install it).</summary>
+    public static Action? NetworkResRecordsSaver { get; set; }
+
+    public void DownloadFilureExecute(Action call)
+    {
+        Logger.LogWatch("下载失败处理，弹窗给用户，用户点了后再继续下载");
+        MsgBoxLogic.ShowPanel("ui_network_error", "network_connect_error", "ui_confirm", call);
+    }
+
+    private IEnumerator DownloadVersionRecord()
+    {
+        var expected = ExpectedEntries();
+        var queue = GIController.updateVersionRecord;
+        var staged = TakeStagedFiles(queue, expected, out var stagedBytes);
+
+        long needed = queue.Sum(q => q.size) * 2;
+        var free = FreeDiskSpace(PathRule.AppCachePath);
+        if (free >= 0 && free < needed)
+        {
+            Logger.LogErrorFormat("磁盘空间不足：需要 {0} 字节，剩余 {1} 字节", needed, free);
+            MsgBoxLogic.ShowPanel("major_exception_title", "not_enough_disk_space", "ui_confirm", Application.Quit);
+            while (true)
+            {
+                yield return Wait.EndOfFrame;
+            }
+        }
+
+        // The commit takes every queued file: the queue hands its list of finished files to the per-failure
+        // callback and starts a new one, so the list at the end names only the files since the last failure.
+        var allFiles = staged.Concat(queue.Select(q => q.filePath)).Distinct(StringComparer.Ordinal).ToList();
+        var finished = false;
+        helper = new HttpQueueHelper { SaveFolder = UpdateCommit.StagingFolder };
+        var current = helper;
+        helper.Verify = (name, path, hash) => VerifyDownload(expected, name, path, hash);
+        helper.progressCallback = (pro, speed) => DownloadProgress(current, pro, speed);
+        helper.finishProgressCallback = FinishProgressCallback;
+        helper.finishCallback = _ =>
+        {
+            AllDownloadFinish(new Queue<string>(allFiles));
+            finished = true;
+        };
+        helper.failureCallback = () =>
+        {
+            current.StopDownload();
+            DownloadFilureExecute(current.RetryDownload);
+        };
+        helper.SetDownLoadQueue(queue);
+        helper.AddDownloaded(stagedBytes);
+        if (queue.Count == 0)
+        {
+            // Every file was already staged by an earlier, interrupted run.
+            helper.finishCallback(new Queue<string>());
+        }
+        else
+        {
+            helper.StartDownload();
+        }
+
+        while (!finished && !helper.IsDone())
+        {
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    /// <summary>The server manifest's entries by bundle name (the last one of a name wins).</summary>
+    private static Dictionary<string, ManifestData> ExpectedEntries()
+    {
+        var expected = new Dictionary<string, ManifestData>(StringComparer.Ordinal);
+        foreach (var entry in VersionRecordComparison.serverVersionRecord ?? [])
+        {
+            expected[entry.abName] = entry;
+        }
+
+        return expected;
+    }
+
+    /// <summary>Removes from the queue the files an interrupted run already staged and that pass their check.</summary>
+    private static List<string> TakeStagedFiles(Queue<HttpQueueInfo> queue, Dictionary<string, ManifestData> expected, out long bytes)
+    {
+        var staged = new List<string>();
+        var rest = new List<HttpQueueInfo>();
+        bytes = 0;
+        while (queue.Count > 0)
+        {
+            var entry = queue.Dequeue();
+            if (!staged.Contains(entry.filePath) && expected.TryGetValue(entry.filePath, out var record)
+                && UpdateIntegrity.FileMatches(UpdateCommit.StagingFolder + entry.filePath, record.size, record.hash))
+            {
+                staged.Add(entry.filePath);
+                bytes += record.size;
+            }
+            else
+            {
+                rest.Add(entry);
+            }
+        }
+
+        foreach (var entry in rest)
+        {
+            queue.Enqueue(entry);
+        }
+
+        if (staged.Count > 0)
+        {
+            Logger.LogReleaseFormat("上次中断的更新已有 {0} 个文件，不再下载", staged.Count);
+        }
+
+        return staged;
+    }
+
+    /// <summary>The transfer hashed the bytes as it wrote them; the size is read from the file in place.</summary>
+    private static bool VerifyDownload(Dictionary<string, ManifestData> expected, string name, string path, string? hash)
+    {
+        if (expected.TryGetValue(name, out var record) && !string.IsNullOrEmpty(record.hash) && hash is not null
+            && string.Equals(hash, record.hash, StringComparison.OrdinalIgnoreCase) && new FileInfo(path) is { Exists: true } file && file.Length == record.size)
+        {
+            return true;
+        }
+
+        Logger.LogErrorFormat("下载文件校验失败:{0}", name);
+        return false;
+    }
+}

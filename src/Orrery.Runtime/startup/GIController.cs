@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Globalization;
+using Orrery.Engine;
+using Pellow.TinyNet;
+
+namespace Quelt.Updated;
+
+/// <summary>
+/// Owns and runs the start-up chain: the four tasks in order, then the final manifest, the script engine start and
+/// the completion callback. Main thread only.
+/// </summary>
+public sealed class GIController : Behaviour
+{
+    public static GIController? instance;
+    public static bool newPack;
+    public static VersionsInfo? packetVersions;
+    public static VersionsInfo? cacheVersions;
+    public static VersionsInfo? serverVersions;
+    public static bool isNeedUpdate;
+    public static Queue<HttpQueueInfo> updateVersionRecord = new();
+
+    public Action? OnCheckFileFinish;
+    public readonly List<IGameInitialize> loadQueue = new();
+
+    /// <summary>Starts the script engine at the end of the chain (the script host installs it); without it the chain ends without scripts.</summary>
+    public static Func<IEnumerator>? ScriptEngineStart { get; set; }
+
+    /// <summary>Creates "GameInitialize" with the controller; the chain begins when it starts, on the next frame.</summary>
+    public static void StartLoad(Action onCheckFileFinish)
+    {
+        var host = new SceneObject("GameInitialize");
+        instance = host.AddComponent<GIController>();
+        instance.OnCheckFileFinish = onCheckFileFinish;
+    }
+
+    /// <summary>Back to the values before any start (a new engine in tests).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        newPack = false;
+        packetVersions = cacheVersions = serverVersions = null;
+        isNeedUpdate = false;
+        updateVersionRecord = new Queue<HttpQueueInfo>();
+        ScriptEngineStart = null;
+        VersionRecordComparison.localVersionRecord = new List<ManifestData>();
+        VersionRecordComparison.serverVersionRecord = null;
+    }
+
+    protected override void OnStart()
+    {
+        DontDestroyOnLoad(SceneObject);
+        // The start-up video shows the loading panel once it exists; until then the chain shows it itself.
+        if (LoadingLogic.Panel is null && InitAssetsLoader.LoadResources<Orrery.Engine.Serialization.ObjectTemplate>(LoadingLogic.TemplateName) is not null)
+        {
+            LoadingLogic.ShowPanel();
+        }
+
+        WorldRuleC.InitializeRule();
+        Directory.CreateDirectory(PathRule.AppCachePath);
+        PathRule.LargeVersionSource ??= () => VersionsData.Instance.GetLargeVersions();
+        UpdateCommit.RecoverAtStart();
+        loadQueue.Add(SceneObject.AddComponent<VersionComparison>());
+        loadQueue.Add(SceneObject.AddComponent<VersionRecordComparison>());
+        loadQueue.Add(SceneObject.AddComponent<NRVersionComparison>());
+        loadQueue.Add(SceneObject.AddComponent<DownloadVersionUpdate>());
+        TaskHost.Current.StartTask(CoroutineUpdateRes());
+    }
+
+    private IEnumerator CoroutineUpdateRes()
+    {
+        foreach (var task in loadQueue)
+        {
+            task.StartTask();
+            while (!task.IsFinish())
+            {
+                yield return null;
+            }
+        }
+
+        yield return UpdateFinish();
+    }
+
+    private IEnumerator UpdateFinish()
+    {
+        IGameInitialize.UpdateProgress(1, "load_finish");
+        yield return null;
+        AssetBundleManager.Instance.RecoverManifestDataFromLocal(VersionRecordComparison.serverVersionRecord ?? VersionRecordComparison.localVersionRecord);
+        yield return LuaInitialize();
+        if (OnCheckFileFinish is { } finish)
+        {
+            OnCheckFileFinish = null;
+            finish();
+        }
+
+        yield return null;
+    }
+
+    private static IEnumerator LuaInitialize()
+    {
+        var started = Time.RealtimeSinceStartup;
+        Logger.LogRelease("初始化脚本引擎");
+        IGameInitialize.UpdateProgress(1, "load_finish");
+        yield return null;
+        if (ScriptEngineStart is { } start)
+        {
+            yield return start();
+        }
+
+        yield return null;
+        Logger.LogRelease("脚本引擎初始化完成，耗时：" + (Time.RealtimeSinceStartup - started).ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,122 @@
+using System.Collections;
+using Orrery.Engine;
+using Orrery.Engine.Tasks;
+
+namespace Quelt.Updated;
+
+/// <summary>The kinds of start-up failure, each with its fixed reaction.</summary>
+public enum EFailureTask
+{
+    Network = 0,
+    Packet = 1,
+    Cache = 2,
+}
+
+/// <summary>
+/// One task of the start-up chain: a step sequence started, stopped and finished on its own component, progress
+/// for the loading panel, and the three failure reactions. Main thread only.
+/// </summary>
+public abstract class IGameInitialize : Behaviour
+{
+    public bool isFinish;
+
+    private StepTask? running;
+
+    /// <summary>Starts a new run of <see cref="Coroutines"/> (stopping a run in progress).</summary>
+    public virtual void StartTask()
+    {
+        StopTask();
+        running = StartTask(Coroutines());
+    }
+
+    /// <summary>Stops the running step sequence and the nested step it waits on.</summary>
+    public virtual void StopTask()
+    {
+        if (running is not null)
+        {
+            StopTask(running);
+            running = null;
+        }
+    }
+
+    /// <summary>The task's steps.</summary>
+    public abstract IEnumerator Coroutines();
+
+    public virtual void FinishTask()
+    {
+        StopTask();
+        isFinish = true;
+    }
+
+    /// <summary>Logs the failure, stops the task and shows the reaction of <paramref name="type"/>.</summary>
+    public virtual void FailureTask(EFailureTask type, string title, string? error, string? args)
+    {
+        Logger.LogReleaseFormat("任务失败:{0}, 参数:{1}, 错误消息:{2}", title, args, error);
+        StopTask();
+        switch (type)
+        {
+            case EFailureTask.Network:
+                MsgBoxLogic.ShowPanel("ui_network_error", "network_connect_error", "ui_confirm", StartTask);
+                break;
+            case EFailureTask.Packet:
+                MsgBoxLogic.ShowPanel("major_exception_title", "game_packet_error", "ui_confirm", Application.Quit);
+                break;
+            case EFailureTask.Cache:
+                StartupFailures.MajorException(title);
+                break;
+        }
+    }
+
+    public virtual bool IsFinish() => isFinish;
+
+    /// <summary>Shows <paramref name="progress"/> on the loading panel; the tip is translated but not shown.</summary>
+    public static void UpdateProgress(float progress, string tip) =>
+        LoadingLogic.UpdateProgress(progress, LanguageCfgHelper.Instance.GetText(tip));
+
+    /// <summary>Waits, one frame at a time, until a package or cache file was read; the failure reaction stops the task meanwhile.</summary>
+    protected IEnumerator ReadLocal(string location, Action<string> onText, EFailureTask failure, string title)
+    {
+        string? text = null;
+        var read = new Pellow.TinyNet.UwrLocalGet(location, (code, result) =>
+        {
+            if (code == Pellow.TinyNet.EHttpCode.Success)
+            {
+                text = result;
+            }
+            else
+            {
+                FailureTask(failure, title, location, result);
+            }
+        });
+        while (!read.isDone)
+        {
+            yield return null;
+        }
+
+        onText(text ?? string.Empty);
+    }
+
+    /// <summary>Waits, at the end of each frame, until one file was downloaded into the temporary folder.</summary>
+    protected IEnumerator DownloadTemp(string urlPath, string fileName, string title)
+    {
+        var done = false;
+        var download = new Pellow.TinyNet.HttpDownload(PathRule.AppTempCachePath, null, (url, file, message, code) =>
+        {
+            if (code == Pellow.TinyNet.EHttpCode.Success)
+            {
+                done = true;
+            }
+            else
+            {
+                FailureTask(EFailureTask.Network, title, message, url);
+            }
+        });
+        download.StartDownload(urlPath, fileName);
+        while (!done)
+        {
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    protected override void OnDestroyed() => StopTask();
+}

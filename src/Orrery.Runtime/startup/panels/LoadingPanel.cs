@@ -1,0 +1,87 @@
+using System.Globalization;
+using Orrery.Engine;
+
+namespace Quelt.Updated;
+
+/// <summary>The one loading panel of the start-up. Main thread only.</summary>
+public static class LoadingLogic
+{
+    public const string TemplateName = "UI/UILoading";
+
+    private static LoadingPanel? _panel;
+
+    /// <summary>The panel shown now, or null.</summary>
+    public static LoadingPanel? Panel => _panel == null ? null : _panel;
+
+    /// <summary>Shows the panel (loading it from the built-in resources the first time) at progress 0.</summary>
+    public static void ShowPanel()
+    {
+        if (Panel is null)
+        {
+            _panel = StartupLayers.Instantiate<LoadingPanel>(TemplateName, StartupLayers.GetSceneLoadLayer());
+        }
+
+        _panel!.ShowPanel();
+    }
+
+    /// <summary>Sets the progress when the panel is shown; the tips are not displayed.</summary>
+    public static void UpdateProgress(float progress, string? tip = null, string? downTip = null) => Panel?.UpdatePreogress(progress, tip, downTip);
+
+    /// <summary>The panel shows no version.</summary>
+    public static void UpdateVersions()
+    {
+    }
+
+    public static void HidePanel()
+    {
+        if (Panel is { } panel)
+        {
+            EngineObject.Destroy(panel.SceneObject);
+        }
+
+        _panel = null;
+    }
+}
+
+/// <summary>Drives the loading panel's bar ("slider/front") and percentage ("slider/progress"). Main thread only.</summary>
+public sealed class LoadingPanel : Behaviour
+{
+    private IPanelFill? m_front;
+    private IPanelText? m_progress;
+    private IPanelText? m_tips;
+
+    /// <summary>The last progress shown (0 to 1).</summary>
+    public float Progress { get; private set; }
+
+    public void ShowPanel() => UpdatePreogress(0, null, null);
+
+    public void UpdatePreogress(float progress, string? tip, string? downTip)
+    {
+        Bind();
+        Progress = progress;
+        if (m_front is not null)
+        {
+            m_front.FillAmount = progress;
+        }
+
+        if (m_progress is not null)
+        {
+            m_progress.Text = (progress * 100).ToString("F2", CultureInfo.InvariantCulture) + "%";
+        }
+    }
+
+    protected override void OnCreate() => Bind();
+
+    private void Bind()
+    {
+        if (m_front is not null || m_progress is not null)
+        {
+            return;
+        }
+
+        m_front = PanelWidgets.Find<IPanelFill>(Transform, "slider/front");
+        m_progress = PanelWidgets.Find<IPanelText>(Transform, "slider/progress");
+        m_tips = PanelWidgets.Find<IPanelText>(Transform, "Tips");
+        _ = m_tips;
+    }
+}

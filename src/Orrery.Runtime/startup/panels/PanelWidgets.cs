@@ -1,0 +1,49 @@
+using Orrery.Engine;
+
+namespace Quelt.Updated;
+
+/// <summary>A text the start-up panels write. Main thread only.</summary>
+public interface IPanelText
+{
+    string Text { set; }
+}
+
+/// <summary>A bar the start-up panels fill from 0 to 1. Main thread only.</summary>
+public interface IPanelFill
+{
+    float FillAmount { set; }
+}
+
+/// <summary>A button of the start-up panels. Main thread only.</summary>
+public interface IPanelButton
+{
+    event Action Clicked;
+}
+
+/// <summary>Finds the widgets of a panel template by child path.</summary>
+public static class PanelWidgets
+{
+    /// <summary>The first component implementing <typeparamref name="T"/> on the object at <paramref name="path"/> below <paramref name="root"/>, or null.</summary>
+    public static T? Find<T>(Transform root, string path)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var target = root.Find(path);
+        if (target is null)
+        {
+            Logger.LogError("面板缺少节点：" + path);
+            return null;
+        }
+
+        foreach (var component in target.SceneObject.Components)
+        {
+            if (component is T widget)
+            {
+                return widget;
+            }
+        }
+
+        Logger.LogError("面板节点缺少组件：" + path + " " + typeof(T).Name);
+        return null;
+    }
+}
