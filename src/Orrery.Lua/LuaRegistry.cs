@@ -1,0 +1,356 @@
+using System.Reflection;
+using Orrery.Engine;
+using Orrery.Lua.Binding;
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery.Lua;
+
+/// <summary>
+/// Registers C# types as Lua class tables of one state. Main thread only. A member list naming something the
+/// type does not have throws <see cref="ArgumentException"/> at registration.
+/// </summary>
+public sealed class LuaRegistry
+{
+    private readonly LuaState state;
+    private readonly Dictionary<Type, ClassInfo> classes = new();
+    private readonly Dictionary<(object? Target, EventInfo Event), List<(LuaFunction Function, Delegate Handler)>> handlers = new();
+    private int eqRef;
+    private int toStringRef;
+
+    internal LuaRegistry(LuaState state) => this.state = state;
+
+    /// <summary>Registers <typeparamref name="T"/> with every public member, or with exactly <paramref name="members"/>.</summary>
+    public void Register<T>(string? scriptName = null, params string[] members) => Register(LuaClass.Of<T>(scriptName, members));
+
+    public void Register(Type type, string? scriptName = null) => Register(new LuaClass(type) { ScriptName = scriptName });
+
+    public void RegisterAll(IEnumerable<LuaClass> specs)
+    {
+        foreach (var spec in specs)
+        {
+            Register(spec);
+        }
+    }
+
+    public void Register(LuaClass spec)
+    {
+        ArgumentNullException.ThrowIfNull(spec);
+        var L = state.Enter();
+        var top = lua_gettop(L);
+        try
+        {
+            Build(L, spec);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public bool IsRegistered(Type type) => classes.TryGetValue(type, out var c) && c.Type == type;
+
+    /// <summary>The script name a type gets when none is given: its namespace path, nested types below their outer class, closed generics flattened.</summary>
+    public static string DefaultScriptName(Type t)
+    {
+        if (t.IsNested && !t.IsGenericType)
+        {
+            return DefaultScriptName(t.DeclaringType!) + "." + t.Name;
+        }
+
+        var ns = string.IsNullOrEmpty(t.Namespace) ? string.Empty : t.Namespace + ".";
+        return ns + FlatName(t);
+    }
+
+    private static string FlatName(Type t)
+    {
+        if (!t.IsGenericType)
+        {
+            return t.IsArray ? FlatName(t.GetElementType()!) + "Array" : t.Name;
+        }
+
+        var name = t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)];
+        return name + "_" + string.Join("_", t.GetGenericArguments().Select(a => (a.Namespace is { Length: > 0 } n && !a.IsGenericType ? n.Replace('.', '_') + "_" : string.Empty) + FlatName(a)));
+    }
+
+    internal ClassInfo ClassFor(Type t)
+    {
+        if (classes.TryGetValue(t, out var info))
+        {
+            return info;
+        }
+
+        for (var b = t.BaseType; b is not null && b != typeof(object) && b != typeof(ValueType); b = b.BaseType)
+        {
+            if (classes.TryGetValue(b, out info) && (b.IsPublic || b.IsNestedPublic))
+            {
+                classes[t] = info;
+                return info;
+            }
+        }
+
+        if (!(t.IsPublic || t.IsNestedPublic) && t.BaseType is { } pb && pb != typeof(object) && classes.TryGetValue(pb, out info))
+        {
+            return info;
+        }
+
+        var L = state.Handle;
+        var top = lua_gettop(L);
+        try
+        {
+            return Build(L, new LuaClass(t));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    internal List<(LuaFunction Function, Delegate Handler)> Handlers(object? target, EventInfo info)
+    {
+        if (!handlers.TryGetValue((target, info), out var list))
+        {
+            list = new();
+            handlers[(target, info)] = list;
+        }
+
+        return list;
+    }
+
+    internal void RegisterBuiltins()
+    {
+        var L = state.Handle;
+        state.PushFunction(L, Equal, LuaState.WrapKind.One);
+        eqRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        state.PushFunction(L, ToText, LuaState.WrapKind.One);
+        toStringRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        Register(new LuaClass(typeof(Type)) { ScriptName = "System.Type", Members = ["Name", "FullName"], Constructors = false });
+        Register(new LuaClass(typeof(LuaEvent)) { ScriptName = "Orrery.LuaEvent", Constructors = false });
+    }
+
+    private int Equal(nint L)
+    {
+        state.TryGetObject(L, 1, out var a);
+        state.TryGetObject(L, 2, out var b);
+        var same = (a, b) switch
+        {
+            (EngineObject x, EngineObject y) => x == y,
+            (null, null) => true,
+            (null, EngineObject y) => !y,
+            (EngineObject x, null) => !x,
+            _ => Equals(a, b),
+        };
+        lua_pushboolean(L, same ? 1 : 0);
+        return 1;
+    }
+
+    private int ToText(nint L)
+    {
+        PushString(L, state.TryGetObject(L, 1, out var o) ? o!.ToString() ?? string.Empty : "null");
+        return 1;
+    }
+
+    private ClassInfo Build(nint L, LuaClass spec)
+    {
+        var type = spec.Type;
+        var members = new ClassMembers(type, spec);
+        var scriptName = spec.ScriptName ?? DefaultScriptName(type);
+        var info = new ClassInfo(type, scriptName);
+        classes[type] = info;
+
+        state.PushClassBuilder(L);
+        var builder = lua_gettop(L);
+        PushString(L, scriptName);
+        PushString(L, scriptName);
+
+        // m: instance methods (wrapped)
+        lua_newtable(L);
+        foreach (var (name, group) in members.InstanceMethods)
+        {
+            PushGroup(L, scriptName, name, group, asInstance: true);
+            lua_setfield(L, -2, name);
+        }
+
+        foreach (var (name, group) in members.StaticAsInstance)
+        {
+            PushGroup(L, scriptName, name, group, asInstance: false);
+            lua_setfield(L, -2, name);
+        }
+
+        if (members.Events.Count > 0)
+        {
+            // Events are read through getters below; nothing to add to the method table.
+        }
+
+        // g, s: instance getters and setters (raw)
+        lua_newtable(L);
+        foreach (var m in members.InstanceGetters)
+        {
+            PushAccessor(L, Invokers.ForGetter(m), null, scriptName, m.Name);
+            lua_setfield(L, -2, m.Name);
+        }
+
+        foreach (var e in members.Events.Where(e => !e.AddMethod!.IsStatic))
+        {
+            PushEventGetter(L, e, isStatic: false);
+            lua_setfield(L, -2, e.Name);
+        }
+
+        lua_newtable(L);
+        foreach (var m in members.InstanceSetters)
+        {
+            PushAccessor(L, Invokers.ForSetter(m), ArgSpec.For(MemberType(m)), scriptName, m.Name);
+            lua_setfield(L, -2, m.Name);
+        }
+
+        // sm: static functions (wrapped)
+        lua_newtable(L);
+        foreach (var (name, group) in members.StaticMethods)
+        {
+            PushGroup(L, scriptName, name, group, asInstance: false);
+            lua_setfield(L, -2, name);
+        }
+
+        if (members.Constructors.Count > 0)
+        {
+            PushGroup(L, scriptName, "New", members.Constructors, asInstance: false);
+            lua_setfield(L, -2, "New");
+        }
+
+        if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
+        {
+            state.PushFunction(L, DelegateConstructor(type, scriptName), LuaState.WrapKind.One);
+            lua_setfield(L, -2, "New");
+        }
+
+        // sg, ss: static getters and setters (raw)
+        lua_newtable(L);
+        foreach (var m in members.StaticGetters)
+        {
+            PushAccessor(L, Invokers.ForGetter(m), null, scriptName, m.Name);
+            lua_setfield(L, -2, m.Name);
+        }
+
+        foreach (var e in members.Events.Where(e => e.AddMethod!.IsStatic))
+        {
+            PushEventGetter(L, e, isStatic: true);
+            lua_setfield(L, -2, e.Name);
+        }
+
+        lua_newtable(L);
+        foreach (var m in members.StaticSetters)
+        {
+            PushAccessor(L, Invokers.ForSetter(m), ArgSpec.For(MemberType(m)), scriptName, m.Name);
+            lua_setfield(L, -2, m.Name);
+        }
+
+        // meta
+        lua_newtable(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.GcFunctionRef);
+        lua_setfield(L, -2, "__gc");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, eqRef);
+        lua_setfield(L, -2, "__eq");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, toStringRef);
+        lua_setfield(L, -2, "__tostring");
+
+        PushIndexer(L, scriptName, members.IndexGetters, asInstance: true);
+        PushIndexer(L, scriptName, members.IndexSetters, asInstance: true);
+        lua_pushboolean(L, members.Callable ? 1 : 0);
+        if (lua_pcall(L, lua_gettop(L) - builder, 1, 0) != LUA_OK)
+        {
+            throw LuaState.ErrorAt(L, -1);
+        }
+
+        info.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // The class table's own type, for typeof(Class) and Type parameters.
+        state.PushNamespace(L, scriptName);
+        PushString(L, "__type");
+        state.PushObject(L, type);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+
+        foreach (var nested in members.NestedTypes)
+        {
+            if (!classes.ContainsKey(nested))
+            {
+                Build(L, new LuaClass(nested) { ScriptName = scriptName + "." + nested.Name });
+            }
+        }
+
+        return info;
+    }
+
+    private static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
+
+    private void PushGroup(nint L, string scriptName, string name, IReadOnlyList<MethodBase> methods, bool asInstance)
+    {
+        var group = new MethodGroup(state, scriptName, name, methods.Select(m => new Overload(m, asInstance && !m.IsStatic)));
+        state.PushFunction(L, group.Invoke, group.Returns ? LuaState.WrapKind.One : LuaState.WrapKind.Void);
+    }
+
+    private void PushIndexer(nint L, string scriptName, IReadOnlyList<MethodBase> methods, bool asInstance)
+    {
+        if (methods.Count == 0)
+        {
+            lua_pushnil(L);
+            return;
+        }
+
+        var group = new MethodGroup(state, scriptName, methods[0].Name, methods.Select(m => new Overload(m, asInstance)));
+        state.PushFunction(L, group.Invoke, LuaState.WrapKind.None);
+    }
+
+    private void PushAccessor(nint L, LuaInvoker invoker, ArgSpec? valueSpec, string scriptName, string member)
+    {
+        var s = state;
+        var error = "invalid arguments to method: " + scriptName + "." + member;
+        LuaCFunction fn = valueSpec is null
+            ? L2 => invoker(s, L2, 0)
+            : L2 => valueSpec.Matches(s, L2, 3, strict: false) ? invoker(s, L2, 3) : Callbacks.PushError(L2, error);
+        state.PushFunction(L, fn, LuaState.WrapKind.None);
+    }
+
+    private void PushEventGetter(nint L, EventInfo e, bool isStatic)
+    {
+        var s = state;
+        LuaCFunction fn = L2 =>
+        {
+            object? target = null;
+            if (!isStatic && !(s.TryGetObject(L2, 1, out target) && e.DeclaringType!.IsInstanceOfType(target)))
+            {
+                return Callbacks.PushError(L2, $"expected a {e.DeclaringType!.Name} to read event {e.Name}");
+            }
+
+            s.PushObject(L2, new LuaEvent(s, target, e));
+            return 1;
+        };
+        state.PushFunction(L, fn, LuaState.WrapKind.None);
+    }
+
+    private LuaCFunction DelegateConstructor(Type delegateType, string scriptName)
+    {
+        var s = state;
+        var error = "invalid arguments to method: " + scriptName + ".New";
+        return L =>
+        {
+            if (lua_type(L, 1) != LUA_TFUNCTION)
+            {
+                return Callbacks.PushError(L, error);
+            }
+
+            var d = s.Delegates.Create(delegateType, LuaConvert.ToFunction(s, L, 1)!);
+            s.PushObject(L, d);
+            return 1;
+        };
+    }
+}
+
+/// <summary>A registered class: its metatable in the Lua registry.</summary>
+internal sealed class ClassInfo(Type type, string scriptName)
+{
+    public Type Type { get; } = type;
+
+    public string ScriptName { get; } = scriptName;
+
+    public int MetatableRef { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Orrery.Lua.Modules.Pb;
+
+internal static class PbModule
+{
+    public static void Open(LuaState state) => _ = state;
+}

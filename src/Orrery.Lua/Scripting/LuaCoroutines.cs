@@ -1,0 +1,8 @@
+namespace Orrery.Lua.Scripting;
+
+internal sealed class LuaCoroutines : IDisposable
+{
+    public void Dispose()
+    {
+    }
+}
