@@ -185,7 +185,7 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var m in members.InstanceGetters)
         {
-            PushAccessor(L, Invokers.ForGetter(m), null, scriptName, m.Name);
+            PushFused(L, Invokers.FusedGetter(m), LuaState.WrapKind.None);
             lua_setfield(L, -2, m.Name);
         }
 
@@ -198,7 +198,7 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var m in members.InstanceSetters)
         {
-            PushAccessor(L, Invokers.ForSetter(m), ArgSpec.For(MemberType(m)), scriptName, m.Name);
+            PushFused(L, Invokers.FusedSetter(m, NoMatch(scriptName, m.Name)), LuaState.WrapKind.None);
             lua_setfield(L, -2, m.Name);
         }
 
@@ -226,7 +226,7 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var m in members.StaticGetters)
         {
-            PushAccessor(L, Invokers.ForGetter(m), null, scriptName, m.Name);
+            PushFused(L, Invokers.FusedGetter(m), LuaState.WrapKind.None);
             lua_setfield(L, -2, m.Name);
         }
 
@@ -239,7 +239,7 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var m in members.StaticSetters)
         {
-            PushAccessor(L, Invokers.ForSetter(m), ArgSpec.For(MemberType(m)), scriptName, m.Name);
+            PushFused(L, Invokers.FusedSetter(m, NoMatch(scriptName, m.Name)), LuaState.WrapKind.None);
             lua_setfield(L, -2, m.Name);
         }
 
@@ -284,6 +284,14 @@ public sealed class LuaRegistry
 
     private void PushGroup(nint L, string scriptName, string name, IReadOnlyList<MethodBase> methods, bool asInstance)
     {
+        if (methods.Count == 1 && (asInstance || methods[0].IsStatic || methods[0] is ConstructorInfo))
+        {
+            var m = methods[0];
+            var returns = m is ConstructorInfo || (m is MethodInfo mi && mi.ReturnType != typeof(void));
+            PushFused(L, Invokers.FusedMethod(m, NoMatch(scriptName, name)), returns ? LuaState.WrapKind.One : LuaState.WrapKind.Void);
+            return;
+        }
+
         var group = new MethodGroup(state, scriptName, name, methods.Select(m => new Overload(m, asInstance && !m.IsStatic)));
         state.PushFunction(L, group.Invoke, group.Returns ? LuaState.WrapKind.One : LuaState.WrapKind.Void);
     }
@@ -300,14 +308,11 @@ public sealed class LuaRegistry
         state.PushFunction(L, group.Invoke, LuaState.WrapKind.None);
     }
 
-    private void PushAccessor(nint L, LuaInvoker invoker, ArgSpec? valueSpec, string scriptName, string member)
+    private static string NoMatch(string scriptName, string member) => "invalid arguments to method: " + scriptName + "." + member;
+
+    private void PushFused(nint L, FusedInvoker invoker, LuaState.WrapKind wrap)
     {
-        var s = state;
-        var error = "invalid arguments to method: " + scriptName + "." + member;
-        LuaCFunction fn = valueSpec is null
-            ? L2 => invoker(s, L2, 0)
-            : L2 => valueSpec.Matches(s, L2, 3, strict: false) ? invoker(s, L2, 3) : Callbacks.PushError(L2, error);
-        state.PushFunction(L, fn, LuaState.WrapKind.None);
+        state.PushFunction(L, invoker, wrap);
     }
 
     private void PushEventGetter(nint L, EventInfo e, bool isStatic)

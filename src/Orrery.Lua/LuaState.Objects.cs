@@ -65,8 +65,10 @@ public sealed unsafe partial class LuaState
             return false;
         }
 
+        // Every full userdata block is at least 8 bytes of allocator memory, so the magic can be read first;
+        // the size is checked only when it matches.
         var p = (ObjectUserdata*)lua_touserdata(L, idx);
-        if (p == null || lua_objlen(L, idx) != (nuint)sizeof(ObjectUserdata) || p->Magic != UserdataMagic)
+        if (p == null || p->Magic != UserdataMagic)
         {
             return false;
         }

@@ -28,6 +28,7 @@ public sealed partial class LuaState : IDisposable
     private readonly int classRef;
     private readonly int onErrorRef;
     private bool disposed;
+    private int pendingCount;
 
     /// <summary>Creates a state. Throws <see cref="DllNotFoundException"/> with a clear message when LuaJIT is missing.</summary>
     public LuaState(LuaStateOptions? options = null)
@@ -391,7 +392,7 @@ public sealed partial class LuaState : IDisposable
     internal nint Enter()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!pendingUnrefs.IsEmpty)
+        if (Volatile.Read(ref pendingCount) != 0)
         {
             DrainUnrefs();
         }
@@ -460,17 +461,22 @@ public sealed partial class LuaState : IDisposable
         }
         else
         {
-            pendingUnrefs.Enqueue(reference);
+            QueueUnref(reference);
         }
     }
 
     /// <summary>References dropped by finalizers on other threads are released here, on the main thread.</summary>
-    internal void QueueUnref(int reference) => pendingUnrefs.Enqueue(reference);
+    internal void QueueUnref(int reference)
+    {
+        pendingUnrefs.Enqueue(reference);
+        Interlocked.Increment(ref pendingCount);
+    }
 
     private void DrainUnrefs()
     {
         while (pendingUnrefs.TryDequeue(out var r))
         {
+            Interlocked.Decrement(ref pendingCount);
             if (!disposed && openReferences.Remove(r))
             {
                 luaL_unref(Handle, LUA_REGISTRYINDEX, r);
@@ -498,9 +504,12 @@ public sealed partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes a C closure for <paramref name="function"/>, wrapped so that its error marker raises.</summary>
-    internal void PushFunction(nint L, LuaCFunction function, WrapKind wrap)
+    internal void PushFunction(nint L, LuaCFunction function, WrapKind wrap) => PushCallback(L, Callbacks.Add(function), wrap);
+
+    internal void PushFunction(nint L, FusedInvoker function, WrapKind wrap) => PushCallback(L, Callbacks.Add(function, this), wrap);
+
+    private void PushCallback(nint L, int id, WrapKind wrap)
     {
-        var id = Callbacks.Add(function);
         callbackIds.Add(id);
         if (wrap == WrapKind.None)
         {

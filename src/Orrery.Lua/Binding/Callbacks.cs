@@ -18,11 +18,16 @@ internal static unsafe class Callbacks
     /// <summary>The light userdata returned first by a failed callback.</summary>
     public static readonly nint ErrorMarker = 0x0E55;
 
-    private static LuaCFunction?[] entries = new LuaCFunction?[256];
+    private static Entry[] entries = new Entry[256];
     private static readonly Stack<int> Free = new();
     private static int next = 1;
 
-    public static int Add(LuaCFunction fn)
+    public static int Add(LuaCFunction fn) => Add(new Entry(fn, null, null));
+
+    /// <summary>A compiled member and its state, called without an extra closure.</summary>
+    public static int Add(FusedInvoker fused, LuaState state) => Add(new Entry(null, fused, state));
+
+    private static int Add(Entry entry)
     {
         var id = Free.Count > 0 ? Free.Pop() : next++;
         if (id >= entries.Length)
@@ -30,15 +35,15 @@ internal static unsafe class Callbacks
             Array.Resize(ref entries, entries.Length * 2);
         }
 
-        entries[id] = fn;
+        entries[id] = entry;
         return id;
     }
 
     public static void Remove(int id)
     {
-        if (id > 0 && id < entries.Length && entries[id] is not null)
+        if (id > 0 && id < entries.Length && (entries[id].Raw is not null || entries[id].Fused is not null))
         {
-            entries[id] = null;
+            entries[id] = default;
             Free.Push(id);
         }
     }
@@ -64,13 +69,16 @@ internal static unsafe class Callbacks
         _ => ex.Message,
     };
 
+    private readonly record struct Entry(LuaCFunction? Raw, FusedInvoker? Fused, LuaState? State);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(nint L)
     {
         try
         {
             var id = (int)lua_tointeger(L, UpvalueIndex(1));
-            return entries[id]!(L);
+            ref readonly var e = ref entries[id];
+            return e.Fused is { } fused ? fused(e.State!, L) : e.Raw!(L);
         }
         catch (Exception ex)
         {

@@ -9,6 +9,9 @@ namespace Orrery.Lua.Binding;
 /// <summary>A compiled call: reads its arguments from the Lua stack, calls the member, pushes the result; returns the result count.</summary>
 internal delegate int LuaInvoker(LuaState s, nint L, int argc);
 
+/// <summary>A compiled call that also checks its arguments (a member without overloads): the whole callback body.</summary>
+internal delegate int FusedInvoker(LuaState s, nint L);
+
 /// <summary>
 /// Compiles members into <see cref="LuaInvoker"/>s with expression trees, once per member for the whole process,
 /// so no reflection runs on the call path.
@@ -16,6 +19,11 @@ internal delegate int LuaInvoker(LuaState s, nint L, int argc);
 internal static class Invokers
 {
     private static readonly ConcurrentDictionary<(MemberInfo Member, int Kind), LuaInvoker> Cache = new();
+    private static readonly ConcurrentDictionary<(MemberInfo Member, int Kind, string Error), FusedInvoker> FusedCache = new();
+    private static readonly MethodInfo LuaType = typeof(Native.LuaNative).GetMethod(nameof(lua_type))!;
+    private static readonly MethodInfo LuaGetTop = typeof(Native.LuaNative).GetMethod(nameof(lua_gettop))!;
+    private static readonly MethodInfo PushErrorMethod = typeof(Callbacks).GetMethod(nameof(Callbacks.PushError))!;
+    private static readonly MethodInfo MatchesMethod = typeof(ArgSpec).GetMethod(nameof(ArgSpec.Matches))!;
     private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
     private static readonly ParameterExpression L = Expression.Parameter(typeof(nint), "L");
     private static readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
@@ -37,6 +45,13 @@ internal static class Invokers
         throw new InvalidOperationException($"expected a {typeof(T).Name} as self (use the method-call syntax obj:Method())");
     }
 
+    /// <summary>Self for types that can never be engine objects: no destroyed check.</summary>
+    public static T PlainSelf<T>(LuaState s, nint L)
+        where T : class =>
+        s.TryGetObject(L, 1, out var o) && o is T t
+            ? t
+            : throw new InvalidOperationException($"expected a {typeof(T).Name} as self (use the method-call syntax obj:Method())");
+
     public static object SelfBox(LuaState s, nint L, Type t)
     {
         if (s.TryGetObject(L, 1, out var o) && t.IsInstanceOfType(o))
@@ -55,12 +70,74 @@ internal static class Invokers
     /// <summary>Setters read the new value from slot 3 (the Lua side calls them as f(self, key, value)).</summary>
     public static LuaInvoker ForSetter(MemberInfo member) => Cache.GetOrAdd((member, 2), static key => CompileSetter(key.Member));
 
+    /// <summary>
+    /// A method without overloads, compiled with its argument checks: a count or type mismatch pushes the error
+    /// marker with <paramref name="noMatch"/>.
+    /// </summary>
+    public static FusedInvoker FusedMethod(MethodBase method, string noMatch) =>
+        FusedCache.GetOrAdd((method, 0, noMatch), static key => CompileFusedMethod((MethodBase)key.Member, key.Error));
+
+    public static FusedInvoker FusedGetter(MemberInfo member) =>
+        FusedCache.GetOrAdd((member, 1, string.Empty), static key => Fuse(CompileGetterBody(key.Member), null));
+
+    /// <summary>Setters read the new value from slot 3 (the Lua side calls them as f(self, key, value)).</summary>
+    public static FusedInvoker FusedSetter(MemberInfo member, string noMatch) =>
+        FusedCache.GetOrAdd((member, 2, noMatch), static key =>
+        {
+            var type = key.Member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)key.Member).FieldType;
+            var check = CheckExpr(ArgSpec.For(type), Expression.Constant(3));
+            return Fuse(CompileSetterBody(key.Member), Expression.Condition(check, Expression.Constant(true), Expression.Constant(false)), key.Error);
+        });
+
+    private static FusedInvoker CompileFusedMethod(MethodBase method, string noMatch)
+    {
+        var parameters = method.GetParameters();
+        var first = !method.IsStatic && method is MethodInfo ? 2 : 1;
+        var min = parameters.TakeWhile(p => !(p.IsOptional || p.HasDefaultValue)).Count() + first - 1;
+        var max = parameters.Length + first - 1;
+        Expression ok = Expression.AndAlso(Expression.GreaterThanOrEqual(Argc, Expression.Constant(min)), Expression.LessThanOrEqual(Argc, Expression.Constant(max)));
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var idx = first + i;
+            var check = CheckExpr(ArgSpec.For(parameters[i].ParameterType), Expression.Constant(idx));
+            ok = Expression.AndAlso(ok, idx <= min ? check : Expression.OrElse(Expression.LessThan(Argc, Expression.Constant(idx)), check));
+        }
+
+        return Fuse(CompileMethodBody(method), ok, noMatch);
+    }
+
+    /// <summary>The cheapest test of one argument: a type tag compare for numbers and booleans, the full spec otherwise.</summary>
+    private static Expression CheckExpr(ArgSpec spec, Expression idx)
+    {
+        var type = Expression.Call(LuaType, L, idx);
+        return spec.Kind switch
+        {
+            ArgKind.Integer or ArgKind.Number when !spec.AcceptsNil => Expression.Equal(type, Expression.Constant(LUA_TNUMBER)),
+            ArgKind.Boolean when !spec.AcceptsNil => Expression.LessThanOrEqual(type, Expression.Constant(LUA_TBOOLEAN)),
+            ArgKind.Any => Expression.Constant(true),
+            _ => Expression.Call(Expression.Constant(spec), MatchesMethod, S, L, idx, Expression.Constant(false)),
+        };
+    }
+
+    private static FusedInvoker Fuse(Expression body, Expression? ok, string noMatch = "")
+    {
+        Expression guarded = ok is null
+            ? body
+            : Expression.Condition(ok, body, Expression.Call(PushErrorMethod, L, Expression.Constant(noMatch)));
+        var block = Expression.Block([Argc], Expression.Assign(Argc, Expression.Call(LuaGetTop, L)), guarded);
+        return Expression.Lambda<FusedInvoker>(block, S, L).Compile();
+    }
+
     private static Expression Instance(Type t) =>
         t.IsValueType
             ? Expression.Unbox(Expression.Call(typeof(Invokers).GetMethod(nameof(SelfBox))!, S, L, Expression.Constant(t)), t)
-            : Expression.Call(typeof(Invokers).GetMethod(nameof(Self))!.MakeGenericMethod(t), S, L);
+            : Expression.Call(typeof(Invokers).GetMethod(CanBeEngineObject(t) ? nameof(Self) : nameof(PlainSelf))!.MakeGenericMethod(t), S, L);
 
-    private static LuaInvoker CompileMethod(MethodBase method)
+    private static bool CanBeEngineObject(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t.IsAssignableFrom(typeof(EngineObject));
+
+    private static LuaInvoker CompileMethod(MethodBase method) => Expression.Lambda<LuaInvoker>(CompileMethodBody(method), S, L, Argc).Compile();
+
+    private static Expression CompileMethodBody(MethodBase method)
     {
         var parameters = method.GetParameters();
         var isInstance = !method.IsStatic && method is MethodInfo;
@@ -108,7 +185,11 @@ internal static class Invokers
         return Expression.Convert(Expression.Constant(value, target), t);
     }
 
-    private static LuaInvoker CompileGetter(MemberInfo member)
+    private static LuaInvoker CompileGetter(MemberInfo member) => Expression.Lambda<LuaInvoker>(CompileGetterBody(member), S, L, Argc).Compile();
+
+    private static LuaInvoker CompileSetter(MemberInfo member) => Expression.Lambda<LuaInvoker>(CompileSetterBody(member), S, L, Argc).Compile();
+
+    private static Expression CompileGetterBody(MemberInfo member)
     {
         Expression value = member switch
         {
@@ -120,7 +201,7 @@ internal static class Invokers
         return Finish(value);
     }
 
-    private static LuaInvoker CompileSetter(MemberInfo member)
+    private static Expression CompileSetterBody(MemberInfo member)
     {
         var type = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
         var value = LuaConvert.ReadExpr(type, S, L, Expression.Constant(3));
@@ -133,13 +214,10 @@ internal static class Invokers
         return Finish(assign);
     }
 
-    private static LuaInvoker Finish(Expression call)
-    {
-        Expression body = call.Type == typeof(void)
+    private static Expression Finish(Expression call) =>
+        call.Type == typeof(void)
             ? Expression.Block(call, Expression.Constant(0))
             : Expression.Block(LuaConvert.PushExpr(call.Type, S, L, call), Expression.Constant(1));
-        return Expression.Lambda<LuaInvoker>(body, S, L, Argc).Compile();
-    }
 }
 
 /// <summary>One overload of a bound method: its parameter specs and its compiled invoker.</summary>
