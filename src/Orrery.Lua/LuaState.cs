@@ -328,6 +328,31 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Puts a table of raw C# functions into package.loaded[<paramref name="name"/>], so that require returns it.</summary>
+    public void RegisterModule(string name, IEnumerable<(string Name, LuaCFunction Function)> functions)
+    {
+        var L = Enter();
+        var top = lua_gettop(L);
+        try
+        {
+            lua_newtable(L);
+            foreach (var (fname, fn) in functions)
+            {
+                PushFunction(L, fn, WrapKind.Many);
+                lua_setfield(L, -2, fname);
+            }
+
+            lua_getglobal(L, "package");
+            lua_getfield(L, -1, "loaded");
+            lua_pushvalue(L, -3);
+            lua_setfield(L, -2, name);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     /// <summary>Runs a full Lua garbage collection (finalizers of collected userdata release their C# objects).</summary>
     public void CollectGarbage()
     {
