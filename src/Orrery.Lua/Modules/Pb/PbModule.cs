@@ -2,5 +2,5 @@ namespace Orrery.Lua.Modules.Pb;
 
 internal static class PbModule
 {
-    public static void Open(LuaState state) => _ = state;
+    public static void Open(LuaState state) => state.RegisterModule("pb", []);
 }
