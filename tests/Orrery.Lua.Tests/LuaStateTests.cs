@@ -103,3 +103,20 @@ public sealed class LuaStateTests
         Assert.True(lua.Eval<bool>("return IsNull(nil)"));
     }
 }
+
+public sealed class LibraryResolverTests
+{
+    [Fact]
+    public void Load_ConfiguredPathMissing_ThrowsClearMessage()
+    {
+        var ex = Assert.Throws<DllNotFoundException>(() => Native.LuaLibraryResolver.Load("/nonexistent/libluajit-test.so"));
+        Assert.Contains("ORRERY_LUAJIT", ex.Message);
+        Assert.Contains("/nonexistent/libluajit-test.so", ex.Message);
+    }
+
+    [Fact]
+    public void Load_DefaultNames_FindsDebianLibrary()
+    {
+        Assert.NotEqual(0, Native.LuaLibraryResolver.Load(null));
+    }
+}

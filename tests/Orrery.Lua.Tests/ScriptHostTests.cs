@@ -151,5 +151,6 @@ public sealed class ScriptHostTests : IDisposable
         s.DoString("Orrery.Object.DestroyImmediate(go)");
         Assert.True(s.Eval<bool>("return IsNull(go) and IsNull(probe) and go == probe and not IsNull(Orrery.SceneObject.New())"));
         Assert.True(s.Eval<bool>("return Orrery.Time.FrameCount >= 0"));
+        Assert.Equal(9, s.Eval<float>("local v = Orrery.Vector3(1, 2, 3) v.X = 5 return v.X + Orrery.Vector3.Dot(v, Orrery.Vector3.UnitY) + Orrery.Key.A:ToInt() * 0 + 2"));
     }
 }

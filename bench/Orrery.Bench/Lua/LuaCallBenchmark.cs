@@ -27,6 +27,21 @@ public sealed unsafe class LuaCallBenchmark : IOrreryBenchmark
         }
 
         var peer = MeasurePeerInChildProcess();
+        var (raw, rows) = MeasureOurs();
+        Console.WriteLine($"{"case",-18} {"Orrery calls/s",16} {"bytes/call",11} {"NLua calls/s",14} {"x NLua",8} {"/ raw",7}");
+        Console.WriteLine($"{"raw C callback",-18} {raw.Rate,16:N0} {raw.Alloc,11:F2} {"-",14} {"-",8} {1.0,7:F2}");
+        foreach (var (name, rate, alloc) in rows)
+        {
+            var p = peer.TryGetValue(name, out var r) ? r : double.NaN;
+            Console.WriteLine($"{name,-18} {rate,16:N0} {alloc,11:F2} {p,14:N0} {rate / p,8:F1} {rate / raw.Rate,7:F2}");
+        }
+
+        Console.WriteLine($"lua: {rows[0].Rate / raw.Rate:F2}");
+        return 0;
+    }
+
+    private static ((double Rate, double Alloc) Raw, List<(string Case, double Rate, double Alloc)> Rows) MeasureOurs()
+    {
         using var lua = new LuaState();
         lua.Registry.Register(new LuaClass(typeof(BenchTarget)) { ScriptName = "Bench" });
         var target = new BenchTarget();
@@ -34,7 +49,7 @@ public sealed unsafe class LuaCallBenchmark : IOrreryBenchmark
         lua_pushcclosure(lua.Handle, &RawTwice, 0);
         lua_setglobal(lua.Handle, "rawtwice");
         lua.DoString("function luaside(v) return v + 1 end");
-        using var luaside = lua.GetFunction("luaside")!;
+        var luaside = lua.GetFunction("luaside")!;
 
         var raw = Measure(() => lua.DoString($"local f = rawtwice for i = 1, {Calls} do f(i) end"), Calls);
         var rows = new List<(string Case, double Rate, double Alloc)>();
@@ -53,16 +68,9 @@ public sealed unsafe class LuaCallBenchmark : IOrreryBenchmark
         }, Calls);
         rows.Add((IntoLua, intoLua.Rate, intoLua.Alloc));
 
-        Console.WriteLine($"{"case",-18} {"Orrery calls/s",16} {"bytes/call",11} {"NLua calls/s",14} {"x NLua",8} {"/ raw",7}");
-        Console.WriteLine($"{"raw C callback",-18} {raw.Rate,16:N0} {raw.Alloc,11:F2} {"-",14} {"-",8} {1.0,7:F2}");
-        foreach (var (name, rate, alloc) in rows)
-        {
-            var p = peer.TryGetValue(name, out var r) ? r : double.NaN;
-            Console.WriteLine($"{name,-18} {rate,16:N0} {alloc,11:F2} {p,14:N0} {rate / p,8:F1} {rate / raw.Rate,7:F2}");
-        }
-
-        Console.WriteLine($"lua: {rows[0].Rate / raw.Rate:F2}");
-        return 0;
+        luaside.Dispose();
+        lua.DoString("obj = nil");
+        return (raw, rows);
     }
 
     private const string IntoLua = "C# into Lua";

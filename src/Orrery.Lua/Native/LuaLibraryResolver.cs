@@ -63,9 +63,11 @@ internal static partial class LuaLibraryResolver
         }
     }
 
-    private static nint Load()
+    private static nint Load() => Load(Environment.GetEnvironmentVariable(EnvironmentVariable));
+
+    /// <summary>Opens LuaJIT from <paramref name="configured"/> when given, else from the usual names; throws with a clear message when missing.</summary>
+    internal static nint Load(string? configured)
     {
-        var configured = Environment.GetEnvironmentVariable(EnvironmentVariable);
         var names = string.IsNullOrWhiteSpace(configured) ? CandidateNames : [configured];
         foreach (var name in names)
         {
