@@ -176,31 +176,8 @@ public sealed class LuaRegistry
             lua_setfield(L, -2, name);
         }
 
-        if (members.Events.Count > 0)
-        {
-            // Events are read through getters below; nothing to add to the method table.
-        }
-
         // g, s: instance getters and setters (raw)
-        lua_newtable(L);
-        foreach (var m in members.InstanceGetters)
-        {
-            PushFused(L, Invokers.FusedGetter(m), LuaState.WrapKind.None);
-            lua_setfield(L, -2, m.Name);
-        }
-
-        foreach (var e in members.Events.Where(e => !e.AddMethod!.IsStatic))
-        {
-            PushEventGetter(L, e, isStatic: false);
-            lua_setfield(L, -2, e.Name);
-        }
-
-        lua_newtable(L);
-        foreach (var m in members.InstanceSetters)
-        {
-            PushFused(L, Invokers.FusedSetter(m, NoMatch(scriptName, m.Name)), LuaState.WrapKind.None);
-            lua_setfield(L, -2, m.Name);
-        }
+        PushAccessors(L, scriptName, members.InstanceGetters, members.InstanceSetters, members.Events, isStatic: false);
 
         // sm: static functions (wrapped)
         lua_newtable(L);
@@ -223,25 +200,7 @@ public sealed class LuaRegistry
         }
 
         // sg, ss: static getters and setters (raw)
-        lua_newtable(L);
-        foreach (var m in members.StaticGetters)
-        {
-            PushFused(L, Invokers.FusedGetter(m), LuaState.WrapKind.None);
-            lua_setfield(L, -2, m.Name);
-        }
-
-        foreach (var e in members.Events.Where(e => e.AddMethod!.IsStatic))
-        {
-            PushEventGetter(L, e, isStatic: true);
-            lua_setfield(L, -2, e.Name);
-        }
-
-        lua_newtable(L);
-        foreach (var m in members.StaticSetters)
-        {
-            PushFused(L, Invokers.FusedSetter(m, NoMatch(scriptName, m.Name)), LuaState.WrapKind.None);
-            lua_setfield(L, -2, m.Name);
-        }
+        PushAccessors(L, scriptName, members.StaticGetters, members.StaticSetters, members.Events, isStatic: true);
 
         // meta
         lua_newtable(L);
@@ -280,7 +239,29 @@ public sealed class LuaRegistry
         return info;
     }
 
-    private static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
+    /// <summary>Pushes the getter table (events included) and the setter table of the static or the instance side.</summary>
+    private void PushAccessors(nint L, string scriptName, List<MemberInfo> getters, List<MemberInfo> setters, List<EventInfo> events, bool isStatic)
+    {
+        lua_newtable(L);
+        foreach (var m in getters)
+        {
+            PushFused(L, Invokers.FusedGetter(m), LuaState.WrapKind.None);
+            lua_setfield(L, -2, m.Name);
+        }
+
+        foreach (var e in events.Where(e => e.AddMethod!.IsStatic == isStatic))
+        {
+            PushEventGetter(L, e, isStatic);
+            lua_setfield(L, -2, e.Name);
+        }
+
+        lua_newtable(L);
+        foreach (var m in setters)
+        {
+            PushFused(L, Invokers.FusedSetter(m, NoMatch(scriptName, m.Name)), LuaState.WrapKind.None);
+            lua_setfield(L, -2, m.Name);
+        }
+    }
 
     private void PushGroup(nint L, string scriptName, string name, IReadOnlyList<MethodBase> methods, bool asInstance)
     {

@@ -65,10 +65,6 @@ internal static class Invokers
     /// <summary>A method or constructor. Instance methods take self at slot 1 and their parameters from slot 2.</summary>
     public static LuaInvoker ForMethod(MethodBase method) => Cache.GetOrAdd((method, 0), static key => CompileMethod((MethodBase)key.Member));
 
-    public static LuaInvoker ForGetter(MemberInfo member) => Cache.GetOrAdd((member, 1), static key => CompileGetter(key.Member));
-
-    /// <summary>Setters read the new value from slot 3 (the Lua side calls them as f(self, key, value)).</summary>
-    public static LuaInvoker ForSetter(MemberInfo member) => Cache.GetOrAdd((member, 2), static key => CompileSetter(key.Member));
 
     /// <summary>
     /// A method without overloads, compiled with its argument checks: a count or type mismatch pushes the error
@@ -184,10 +180,6 @@ internal static class Invokers
 
         return Expression.Convert(Expression.Constant(value, target), t);
     }
-
-    private static LuaInvoker CompileGetter(MemberInfo member) => Expression.Lambda<LuaInvoker>(CompileGetterBody(member), S, L, Argc).Compile();
-
-    private static LuaInvoker CompileSetter(MemberInfo member) => Expression.Lambda<LuaInvoker>(CompileSetterBody(member), S, L, Argc).Compile();
 
     private static Expression CompileGetterBody(MemberInfo member)
     {
