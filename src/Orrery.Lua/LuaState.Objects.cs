@@ -107,18 +107,11 @@ public sealed unsafe partial class LuaState
         byte[] code;
         try
         {
-            code = LuaSourceLoader.Current.ReadFile(path);
+            code = ReadSource(path);
         }
         catch (Exception ex)
         {
-            // The binding layer's own modules stay available even when a game loader does not ship them.
-            var own = path.StartsWith("orrery/", StringComparison.Ordinal) ? EmbeddedSources.ReadModule(path) : null;
-            if (own is null)
-            {
-                return Callbacks.PushError(L, Callbacks.MessageOf(ex));
-            }
-
-            code = own;
+            return Callbacks.PushError(L, Callbacks.MessageOf(ex));
         }
 
         if (LoadBuffer(L, code, "@" + path) != LUA_OK)
@@ -127,6 +120,22 @@ public sealed unsafe partial class LuaState
         }
 
         return 1;
+    }
+
+    /// <summary>
+    /// A source through the current loader. The binding layer's own modules ("orrery/...") fall back to the copies
+    /// embedded in this assembly when the loader does not have them.
+    /// </summary>
+    internal static byte[] ReadSource(string path)
+    {
+        try
+        {
+            return LuaSourceLoader.Current.ReadFile(path);
+        }
+        catch (Exception) when (path.StartsWith("orrery/", StringComparison.Ordinal) && EmbeddedSources.ReadModule(path) is not null)
+        {
+            return EmbeddedSources.ReadModule(path)!;
+        }
     }
 
     private void SetCModulePath(IReadOnlyList<string> folders)

@@ -93,3 +93,8 @@ public sealed class Probe : Behaviour
 {
     public int Value { get; set; }
 }
+
+public static class Journal
+{
+    public static string Text { get; set; } = string.Empty;
+}

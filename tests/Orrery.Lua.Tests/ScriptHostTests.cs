@@ -51,6 +51,36 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void Client_Destroyed_CallsOnApplicationQuitAndClosesState()
+    {
+        Journal.Text = string.Empty;
+        var client = Start("function Main() end function OnApplicationQuit() Orrery.Lua.Tests.Journal.Text = 'quit' end");
+        client.State!.Registry.Register(typeof(Journal));
+        var state = client.State;
+        Orrery.Engine.EngineObject.DestroyImmediate(client.SceneObject);
+        Assert.Equal("quit", Journal.Text);
+        Assert.Throws<ObjectDisposedException>(() => state.DoString("x = 1"));
+    }
+
+    [Fact]
+    public void Client_MainScriptFails_LogsAndKeepsComponent()
+    {
+        var messages = new List<string>();
+        LogMessageHandler handler = (m, _, _) => messages.Add(m);
+        EngineLog.MessageLogged += handler;
+        try
+        {
+            var client = Start("error('broken main')");
+            Assert.True(client);
+            Assert.Contains(messages, m => m.Contains("broken main"));
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= handler;
+        }
+    }
+
+    [Fact]
     public void WaitForSeconds_InCoroutine_ResumesAfterGameTime()
     {
         var client = Start("""

@@ -36,7 +36,7 @@ internal sealed class LuaCoroutines : IDisposable
         var top = lua_gettop(L);
         try
         {
-            var code = EmbeddedSources.Read("orrery/coroutine.lua")!;
+            var code = LuaState.ReadSource("orrery/coroutine");
             LuaState.Check(L, LoadBuffer(L, code, "@orrery/coroutine"));
             lua_newtable(L);
             state.PushFunction(L, co.Wait, LuaState.WrapKind.Void);

@@ -35,7 +35,7 @@ public sealed class LuaLooper : Behaviour
         var top = lua_gettop(L);
         try
         {
-            var code = EmbeddedSources.Read("orrery/looper.lua")!;
+            var code = LuaState.ReadSource("orrery/looper");
             LuaState.Check(L, LoadBuffer(L, code, "@orrery/looper"));
             state.PushFunction(L, Report, LuaState.WrapKind.Void);
             if (lua_pcall(L, 1, 1, 0) != LUA_OK)
