@@ -137,6 +137,21 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Delegates_CalledFromInsideCoroutine_RunOnMainStateSafely()
+    {
+        Assert.Equal(42, lua.Eval<int>("""
+            local co = coroutine.create(function(x)
+                local y = Calc.Apply(function(v) return v * 2 end, x)
+                coroutine.yield(y)
+                return Calc.Twice(y)
+            end)
+            local _, first = coroutine.resume(co, 5)
+            local _, second = coroutine.resume(co)
+            return first + second + 12
+            """));
+    }
+
+    [Fact]
     public void Events_AddAndRemove_AttachLuaHandlers()
     {
         lua.DoString("""

@@ -120,8 +120,29 @@ internal static class Invokers
         Expression guarded = ok is null
             ? body
             : Expression.Condition(ok, body, Expression.Call(PushErrorMethod, L, Expression.Constant(noMatch)));
-        var block = Expression.Block([Argc], Expression.Assign(Argc, Expression.Call(LuaGetTop, L)), guarded);
+        // Accessors never look at the argument count; only methods pay for reading it.
+        var block = !UsesArgc(guarded)
+            ? Expression.Block([Argc], Expression.Assign(Argc, Expression.Constant(3)), guarded)
+            : Expression.Block([Argc], Expression.Assign(Argc, Expression.Call(LuaGetTop, L)), guarded);
         return Expression.Lambda<FusedInvoker>(block, S, L).Compile();
+    }
+
+    private static bool UsesArgc(Expression body)
+    {
+        var finder = new ArgcFinder();
+        finder.Visit(body);
+        return finder.Found;
+    }
+
+    private sealed class ArgcFinder : ExpressionVisitor
+    {
+        public bool Found { get; private set; }
+
+        protected override Expression VisitParameter(ParameterExpression node)
+        {
+            Found |= node == Argc;
+            return node;
+        }
     }
 
     private static Expression Instance(Type t) =>
