@@ -92,6 +92,12 @@ public sealed unsafe partial class LuaState
         return 0;
     }
 
+    private static int WarnCallback(nint L)
+    {
+        EngineLog.Warning(ToStringValue(L, 1));
+        return 0;
+    }
+
     private int IsDestroyedCallback(nint L)
     {
         var gone = !TryGetObject(L, 1, out var o) || (o is EngineObject eo && eo.IsDestroyed);

@@ -69,6 +69,8 @@ public sealed partial class LuaState : IDisposable
         lua_setfield(L, -2, "loadsource");
         PushRaw(L, IsDestroyedCallback);
         lua_setfield(L, -2, "isdestroyed");
+        PushRaw(L, WarnCallback);
+        lua_setfield(L, -2, "warn");
         if (lua_pcall(L, 2, 1, 0) != LUA_OK)
         {
             throw ErrorAt(L, -1);

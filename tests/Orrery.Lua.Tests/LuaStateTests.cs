@@ -120,3 +120,24 @@ public sealed class LibraryResolverTests
         Assert.NotEqual(0, Native.LuaLibraryResolver.Load(null));
     }
 }
+
+public sealed class JitGuardTests
+{
+    [Fact]
+    public void Jit_RepeatedTraceFlushes_SwitchesCompilerOffAndKeepsRunning()
+    {
+        using var lua = new LuaState();
+        // A machine-code limit this small makes every new trace flush all others, as failed placement does.
+        Assert.Equal(500500, lua.Eval<double>("""
+            jit.opt.start("sizemcode=64", "maxmcode=64", "hotloop=1")
+            local total = 0
+            for round = 1, 8000 do
+                local f = loadstring("local s = 0 for i = 1, 200 do s = s + i end return s")
+                f()
+            end
+            for i = 1, 1000 do total = total + i end
+            return total
+            """));
+        Assert.False(lua.Eval<bool>("return (jit.status())"));
+    }
+}

@@ -145,4 +145,22 @@ function typeof(cls)
     return nil
 end
 
+-- LuaJIT places compiled traces within 2 GB of its own code. When the process has crowded that address range
+-- (the .NET runtime reserves large regions), every allocation fails, all traces are flushed and recorded again,
+-- and the state crawls. Repeated flushes switch the compiler off: the interpreter keeps running at full
+-- interpreter speed instead.
+if jit and jit.attach then
+    local flushes, warn = 0, natives.warn
+    jit.attach(function(what)
+        if what == "flush" then
+            flushes = flushes + 1
+            if flushes == B.maxflushes then
+                jit.off()
+                warn("LuaJIT could not place compiled code (address space crowded or machine-code limit reached); continuing without the JIT compiler")
+            end
+        end
+    end, "trace")
+end
+B.maxflushes = 8
+
 return B
