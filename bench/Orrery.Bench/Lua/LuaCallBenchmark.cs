@@ -51,9 +51,16 @@ public sealed unsafe class LuaCallBenchmark : IOrreryBenchmark
         lua.DoString("function luaside(v) return v + 1 end");
         var luaside = lua.GetFunction("luaside")!;
 
-        var raw = Measure(() => lua.DoString($"local f = rawtwice for i = 1, {Calls} do f(i) end"), Calls);
-        var rows = new List<(string Case, double Rate, double Alloc)>();
-        foreach (var (name, ours, _) in Cases)
+        // The limit and the static call are measured in alternating rounds, so that a busy machine slows both alike.
+        (double Rate, double Alloc) raw = default, first = default;
+        for (var round = 0; round < 3; round++)
+        {
+            raw = Best(raw, Measure(() => lua.DoString($"local f = rawtwice for i = 1, {Calls} do f(i) end"), Calls));
+            first = Best(first, Measure(() => lua.DoString(Cases[0].Ours.Replace("N", Calls.ToString(System.Globalization.CultureInfo.InvariantCulture))), Calls));
+        }
+
+        var rows = new List<(string Case, double Rate, double Alloc)> { (Cases[0].Name, first.Rate, first.Alloc) };
+        foreach (var (name, ours, _) in Cases.Skip(1))
         {
             var o = Measure(() => lua.DoString(ours.Replace("N", Calls.ToString(System.Globalization.CultureInfo.InvariantCulture))), Calls);
             rows.Add((name, o.Rate, o.Alloc));
@@ -138,6 +145,9 @@ public sealed unsafe class LuaCallBenchmark : IOrreryBenchmark
         Console.WriteLine(FormattableString.Invariant($"{IntoLua}\t{into.Rate}"));
         return 0;
     }
+
+    private static (double Rate, double Alloc) Best((double Rate, double Alloc) a, (double Rate, double Alloc) b) =>
+        (Math.Max(a.Rate, b.Rate), Math.Max(a.Alloc, b.Alloc));
 
     /// <summary>Two warm-up runs (so tiered compilation has settled), then the best of three timed runs.</summary>
     private static (double Rate, double Alloc) Measure(Action run, int calls)
