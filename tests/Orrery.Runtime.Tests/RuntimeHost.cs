@@ -99,5 +99,6 @@ internal sealed class RuntimeHost : IDisposable
         LanguageTypeCfgHelper.Instance = null;
         SystemLanguageCfgHelper.Instance = null;
         ChannelCfgHelper.Instance = null;
+        LuaEngine.ResetState();
     }
 }

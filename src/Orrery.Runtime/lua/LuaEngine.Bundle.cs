@@ -14,6 +14,8 @@ public sealed partial class LuaEngine
     {
         if (LuaDeveloperMode.ScriptsFolder is null)
         {
+            // The package's cipher keys are installed when its build settings are first read.
+            _ = BuildSettings.Current;
             var path = FindPath(EncryptHelper.Encrypt(PathRule.LuaOutFile + ".ab"));
             var read = BundleBytesRead.Start(path);
             var limit = WorldRuleC.Http_Timeout_Time;

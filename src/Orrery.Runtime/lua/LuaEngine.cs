@@ -44,6 +44,15 @@ public sealed partial class LuaEngine : LuaClient
     /// <summary>The Lua state; null before the engine has bound or after it closed.</summary>
     public LuaState? GetLuaState() => State is { } s && LuaFunManager.Instance.luaState == s ? s : null;
 
+    /// <summary>Forgets the process-wide script state (a new engine in tests).</summary>
+    internal static void ResetState()
+    {
+        s_singleton = null;
+        luaoutfileAb = null;
+        LuaFunManager.Instance = null;
+        LuaDeveloperMode.Reset();
+    }
+
     protected override void OnCreate()
     {
         Singleton = this;

@@ -84,6 +84,13 @@ public sealed class LuaDeveloperMode : Behaviour
         return reloaded;
     }
 
+    internal static void Reset()
+    {
+        RequestedFolder = null;
+        checkedPackage = null;
+        development = false;
+    }
+
     protected override void OnUpdate()
     {
         var control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
