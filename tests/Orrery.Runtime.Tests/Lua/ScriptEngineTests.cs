@@ -16,7 +16,7 @@ public class ScriptEngineTests
         Assert.NotNull(SceneObject.Find("LuaEngine"));
         Assert.Same(ScriptGame.State, LuaFunManager.Instance.luaState);
         Assert.True(ScriptGame.State.Eval<bool>(
-            "return UpdateBeat ~= nil and type(WaitForSeconds) == 'function' and package.loaded.cjson ~= nil and package.loaded['cjson.safe'] ~= nil and package.loaded.lpeg ~= nil and pb ~= nil or package.loaded.pb ~= nil"));
+            "return UpdateBeat ~= nil and type(WaitForSeconds) == 'function' and package.loaded.cjson ~= nil and package.loaded['cjson.safe'] ~= nil and package.loaded.lpeg ~= nil and (pb ~= nil or package.loaded.pb ~= nil)"));
 
         var functions = LuaFunManager.Instance;
         functions.CS_OnApplicationPause(false, 0);
@@ -40,7 +40,7 @@ public class ScriptEngineTests
             ScriptGame.Calls());
 
         host.Host.Engine.RunQuit();
-        Assert.True(host.Logged("contract:Quit"));
+        ScriptGame.AssertLogged(host, "contract:Quit");
         Assert.Null(LuaFunManager.Instance.luaState);
         Assert.Null(LuaEngine.Singleton);
         Assert.Equal("id", LuaFunManager.Instance.GetLuaLanguageText("id"));
@@ -71,8 +71,8 @@ public class ScriptEngineTests
 
         Assert.Equal(3, step.Attempts);
         Assert.Equal(0, step.Continued);
-        Assert.True(host.Logged("Lua函数调用错误：FailingStep"));
-        Assert.True(host.Logged("fixture failure"));
+        ScriptGame.AssertLogged(host, "Lua函数调用错误：FailingStep");
+        ScriptGame.AssertLogged(host, "fixture failure");
         Assert.Contains(host.LogLines, l => l.Contains("stack traceback", StringComparison.Ordinal) && l.Contains("inner", StringComparison.Ordinal));
         Assert.Equal(3, host.Host.Engine.Time.FrameCount - step.FirstFrame + 1);
     }
@@ -87,7 +87,7 @@ public class ScriptEngineTests
         LuaFunManager.Instance.CallLuaFunction("NotDefined");
         LuaFunManager.Instance.CS_OnApplicationPause(false, 0);
 
-        Assert.True(host.Logged(LuaState.MissingFunctionMessage("NotDefined")));
+        ScriptGame.AssertLogged(host, LuaState.MissingFunctionMessage("NotDefined"));
         Assert.False(host.Logged("CS_OnApplicationPause"));
         Assert.DoesNotContain("Pause", ScriptGame.Calls(), StringComparison.Ordinal);
     }
@@ -134,7 +134,7 @@ public class ScriptEngineTests
         ScriptGame.Start(host);
 
         Assert.NotNull(LuaEngine.Singleton);
-        Assert.True(host.Logged("broken main"));
+        ScriptGame.AssertLogged(host, "broken main");
         Assert.DoesNotContain("Main", ScriptGame.Calls().Split(';'));
         Directory.Delete(variant, true);
     }

@@ -44,8 +44,7 @@ internal static class ScriptGame
     /// <summary>The script engine start as the chain runs it, then what the entry component does when the chain finishes.</summary>
     public static void Start(RuntimeHost host)
     {
-        var task = Main.Instance!.StartTask(LuaEngine.InitLoaderLuaoutfile());
-        Assert.True(host.Host.StepUntil(() => task.IsFinished, 600));
+        var task = Run(host, LuaEngine.InitLoaderLuaoutfile());
         Assert.Null(task.Fault);
         FinishStartUp();
     }
@@ -71,6 +70,9 @@ internal static class ScriptGame
     /// <summary>The fixture's call record, joined with ";".</summary>
     public static string Calls() => State.Eval<string>("return table.concat(calls, ';')") ?? string.Empty;
 
+    public static void AssertLogged(RuntimeHost host, string fragment) =>
+        Assert.True(host.Logged(fragment), "not logged: " + fragment + "\n---\n" + string.Join("\n", host.LogLines));
+
     public static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
@@ -81,11 +83,17 @@ internal static class ScriptGame
         }
     }
 
-    /// <summary>Runs a task to its end on the host's frames.</summary>
+    /// <summary>Runs a task to its end on the host's frames; the bundle read runs on a worker, so the limit is wall time.</summary>
     public static StepTask Run(RuntimeHost host, IEnumerator routine)
     {
         var task = Main.Instance!.StartTask(routine);
-        Assert.True(host.Host.StepUntil(() => task.IsFinished, 600));
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!task.IsFinished && DateTime.UtcNow < deadline)
+        {
+            host.Host.Step();
+        }
+
+        Assert.True(task.IsFinished, "the script engine start did not finish");
         return task;
     }
 }
