@@ -122,7 +122,11 @@ public static class ScriptApi
 
     private static Type? Find(string name) => typeof(ScriptApi).Assembly.GetType(name, throwOnError: false);
 
-    private static bool HasMember(Type type, string name) => type.GetMember(name, Public).Length > 0 || type.GetNestedType(name, BindingFlags.Public) is not null;
+    /// <summary>Whether the binding can bind <paramref name="name"/>; enumerations also get the binding layer's Push, CheckType and IntToEnum.</summary>
+    private static bool HasMember(Type type, string name) =>
+        type.GetMember(name, Public).Length > 0
+        || type.GetNestedType(name, BindingFlags.Public) is not null
+        || (type.IsEnum && name is "Push" or "CheckType" or "IntToEnum");
 
     private static string Strip(string member) =>
         member.EndsWith(LuaClass.ReadOnlySuffix, StringComparison.Ordinal) ? member[..^LuaClass.ReadOnlySuffix.Length] : member;
