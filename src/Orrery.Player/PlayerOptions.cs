@@ -14,6 +14,9 @@ internal sealed class PlayerOptions
           --frames N             stop after N frames
           --screenshot N:FILE    save frame N as a PNG (window only; repeatable)
           --size WxH             window size (default 1280x720)
+          --scripts DIR          development builds only: read Lua sources from DIR (the game's
+                                 Assets/LuaOutFile/Lua, or the game folder) instead of the script
+                                 bundle; Ctrl+F5 reloads changed modules
           --help                 show this text
         """;
 
@@ -30,6 +33,9 @@ internal sealed class PlayerOptions
     public int Height { get; private set; } = 720;
 
     public bool Help { get; private set; }
+
+    /// <summary>Developer mode's Lua source folder; null when not asked for.</summary>
+    public string? ScriptsPath { get; private set; }
 
     public Dictionary<long, string> Screenshots { get; } = new();
 
@@ -58,6 +64,19 @@ internal sealed class PlayerOptions
                     break;
                 case "--data-dir":
                     o.DataPath = Next() ?? throw new ArgumentException("--data-dir needs a folder");
+                    break;
+                case "--scripts":
+                    o.ScriptsPath = Next();
+                    if (o.ScriptsPath is null)
+                    {
+                        return (o, "--scripts needs a folder");
+                    }
+
+                    if (!Directory.Exists(o.ScriptsPath))
+                    {
+                        return (o, $"--scripts: no folder at {Path.GetFullPath(o.ScriptsPath)}");
+                    }
+
                     break;
                 case "--frames":
                     if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)

@@ -43,6 +43,9 @@ public static class Program
             return Fail(packageError!);
         }
 
+        // Takes effect only in a development build; the script engine checks the package when it starts.
+        LuaDeveloperMode.RequestedFolder = options.ScriptsPath is null ? null : Path.GetFullPath(options.ScriptsPath);
+
         var engineOptions = new EngineOptions
         {
             PackagePath = package.Path,

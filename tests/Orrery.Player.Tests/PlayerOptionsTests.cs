@@ -13,6 +13,11 @@ public sealed class PlayerOptionsTests
         Assert.Equal("data", o.DataPath);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal("a.png", o.Screenshots[12]);
+        Assert.Null(o.ScriptsPath);
+
+        (o, error) = PlayerOptions.Parse(["--scripts", Path.GetTempPath()]);
+        Assert.Null(error);
+        Assert.Equal(Path.GetTempPath(), o.ScriptsPath);
     }
 
     [Theory]
@@ -21,6 +26,8 @@ public sealed class PlayerOptionsTests
     [InlineData("--size", "800")]
     [InlineData("--screenshot", "a.png")]
     [InlineData("--bogus", "")]
+    [InlineData("--scripts", "/no/such/orrery-scripts")]
+    [InlineData("--scripts", "")]
     public void Parse_BadValues_GiveAnError(string option, string value)
     {
         var (_, error) = PlayerOptions.Parse(value.Length == 0 ? [option] : [option, value]);

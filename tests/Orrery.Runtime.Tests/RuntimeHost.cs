@@ -123,5 +123,6 @@ internal sealed class RuntimeHost : IDisposable
         SystemLanguageCfgHelper.Instance = null;
         ChannelCfgHelper.Instance = null;
         Startup.StartupStatics.Reset();
+        LuaEngine.ResetState();
     }
 }

@@ -76,7 +76,7 @@ public partial class Main
 
         LoadingLogic.HidePanel();
         Hooks.InstallDebugKeys?.Invoke();
-        Hooks.CallScriptFunction?.Invoke("StartGame");
+        (Hooks.CallScriptFunction ?? LuaFunManager.Instance.CallLuaFunction)("StartGame");
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -94,7 +94,7 @@ public partial class Main
             background = unchecked(now - (int)lastDeactiveTime);
         }
 
-        Hooks.ScriptApplicationPause?.Invoke(!paused, background);
+        (Hooks.ScriptApplicationPause ?? LuaFunManager.Instance.CS_OnApplicationPause)(!paused, background);
     }
 
     protected override void OnApplicationQuit()
@@ -136,10 +136,10 @@ public partial class Main
         /// <summary>Creates the debug-key object.</summary>
         public static Action? InstallDebugKeys { get; set; }
 
-        /// <summary>Calls a script global function without arguments.</summary>
+        /// <summary>Replaces the call of a script global function without arguments (tests); null calls the scripts.</summary>
         public static Action<string>? CallScriptFunction { get; set; }
 
-        /// <summary>Tells the scripts of the background (is active, seconds away).</summary>
+        /// <summary>Replaces telling the scripts of the background (tests); null tells the scripts.</summary>
         public static Action<bool, int>? ScriptApplicationPause { get; set; }
 
         internal static void Reset()

@@ -22,9 +22,6 @@ public sealed class GIController : Behaviour
     public Action? OnCheckFileFinish;
     public readonly List<IGameInitialize> loadQueue = new();
 
-    /// <summary>Starts the script engine at the end of the chain (the script host installs it); without it the chain ends without scripts.</summary>
-    public static Func<IEnumerator>? ScriptEngineStart { get; set; }
-
     /// <summary>Creates "GameInitialize" with the controller; the chain begins when it starts, on the next frame.</summary>
     public static void StartLoad(Action onCheckFileFinish)
     {
@@ -41,7 +38,6 @@ public sealed class GIController : Behaviour
         packetVersions = cacheVersions = serverVersions = null;
         isNeedUpdate = false;
         updateVersionRecord = new Queue<HttpQueueInfo>();
-        ScriptEngineStart = null;
         VersionRecordComparison.localVersionRecord = new List<ManifestData>();
         VersionRecordComparison.serverVersionRecord = null;
     }
@@ -101,10 +97,7 @@ public sealed class GIController : Behaviour
         Logger.LogRelease("初始化脚本引擎");
         IGameInitialize.UpdateProgress(1, "load_finish");
         yield return null;
-        if (ScriptEngineStart is { } start)
-        {
-            yield return start();
-        }
+        yield return LuaEngine.InitLoaderLuaoutfile();
 
         yield return null;
         Logger.LogRelease("脚本引擎初始化完成，耗时：" + (Time.RealtimeSinceStartup - started).ToString(CultureInfo.InvariantCulture));

@@ -40,6 +40,12 @@ public sealed class HttpUpload : IDisposable
 
     public long totalLength => Interlocked.Read(ref _totalLength);
 
+    /// <summary>Logs each upload's start and result when true (off by default).</summary>
+    public static bool UploadLog { get; set; }
+
+    /// <summary>The uploaded byte count at the last progress report (main thread).</summary>
+    public long lastuploadLength { get; set; }
+
     public void StartUpload(string mUrlPath, string mFilePath, string fileName)
     {
         ArgumentNullException.ThrowIfNull(mUrlPath);
@@ -52,6 +58,12 @@ public sealed class HttpUpload : IDisposable
         this.fileName = fileName;
         Interlocked.Exchange(ref _uploadLength, 0);
         Interlocked.Exchange(ref _totalLength, 0);
+        lastuploadLength = 0;
+        if (UploadLog)
+        {
+            Logger.Log("上传文件：" + filePath + " -> " + urlFilePath);
+        }
+
         var id = ++uploadId;
         var token = (cancel = new CancellationTokenSource()).Token;
         _ = Task.Run(() => UploadAsync(id, token));
@@ -115,7 +127,11 @@ public sealed class HttpUpload : IDisposable
     }
 
     private void ReportProgress(int id) =>
-        Post(id, () => uploadProgress?.Invoke(this, totalLength > 0 ? (float)uploadLength / totalLength : 0f));
+        Post(id, () =>
+        {
+            lastuploadLength = uploadLength;
+            uploadProgress?.Invoke(this, totalLength > 0 ? (float)uploadLength / totalLength : 0f);
+        });
 
     /// <summary>The form body: head, the file in chunks, tail; progress counts file bytes.</summary>
     private sealed class UploadContent(HttpUpload owner, int id, FileStream file, byte[] head, byte[] tail) : HttpContent

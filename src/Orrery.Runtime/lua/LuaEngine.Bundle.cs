@@ -1,0 +1,66 @@
+using System.Collections;
+using Orrery.Engine;
+using Orrery.Engine.Bundles;
+using Pellow.Loader;
+using Quelt.Updated;
+
+public sealed partial class LuaEngine
+{
+    /// <summary>
+    /// The stepwise task that reads the script bundle whole, deciphers it, opens it from memory and then starts the
+    /// engine (also after a failed read, which is a major exception). The start-up chain waits for it.
+    /// </summary>
+    public static IEnumerator InitLoaderLuaoutfile()
+    {
+        if (LuaDeveloperMode.ScriptsFolder is null)
+        {
+            // The package's cipher keys are installed when its build settings are first read.
+            _ = BuildSettings.Current;
+            var path = FindPath(EncryptHelper.Encrypt(PathRule.LuaOutFile + ".ab"));
+            var read = BundleBytesRead.Start(path);
+            var limit = WorldRuleC.Http_Timeout_Time;
+            var started = Time.RealtimeSinceStartup;
+            while (!read.IsDone)
+            {
+                if (limit > 0 && Time.RealtimeSinceStartup - started > limit)
+                {
+                    break;
+                }
+
+                yield return null;
+            }
+
+            var error = read.IsDone ? read.Error : "timed out after " + limit + "s";
+            if (error is not null)
+            {
+                CS.LuaUtil.MajorException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "加载lua.ab错误：path:{0}", path) + error);
+            }
+            else
+            {
+                var bytes = read.Bytes!;
+                EncryptionStream.Decrypt(ref bytes);
+                luaoutfileAb = AssetBundle.LoadFromMemory(bytes);
+                if (luaoutfileAb is null)
+                {
+                    CS.LuaUtil.MajorException("lua.ab解密失败：");
+                }
+            }
+        }
+
+        Initialize();
+        yield return null;
+    }
+
+    /// <summary>Where a bundle is read from: the name itself when the manifest has no record, else its package or cache path with the reader prefix.</summary>
+    public static string FindPath(string abName)
+    {
+        var record = AssetBundleManager.Instance.GetAssetBundleDataAtPath(abName);
+        if (record is null)
+        {
+            return abName;
+        }
+
+        var folder = record.dt == DependenciesType.StreamingAssets ? PathRule.PacketAbPath : PathRule.CacheAbPath;
+        return PathRule.GetWWWPrefix(record.dt) + folder + abName;
+    }
+}

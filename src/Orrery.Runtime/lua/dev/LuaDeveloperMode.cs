@@ -1,0 +1,142 @@
+using Orrery.Engine;
+using System.Text.Json;
+using Orrery.Lua;
+using Orrery.Lua.Loading;
+using Pellow.Loader;
+using Quelt.LocalCache;
+
+/// <summary>
+/// Developer mode: Lua sources come from a folder instead of the script bundle, and Ctrl+F5 reloads the modules whose
+/// files changed. Off unless the player asks for it (<see cref="RequestedFolder"/>) and the package is a development
+/// build ("developmentBuild": true in packetconfig.json, which the Bundler writes from the project's packet settings),
+/// so a release package cannot turn it on. Main thread only; a failed reload is logged and the old module stays.
+/// </summary>
+public sealed class LuaDeveloperMode : Behaviour
+{
+    public const string DevelopmentBuildKey = "developmentBuild";
+
+    private const string ReloadScript = """
+        return function(name)
+            local key, old
+            for k, v in pairs(package.loaded) do
+                if type(k) == "string" and (k:gsub("%.", "/")) == name then key, old = k, v end
+            end
+            if key == nil then return false end
+            package.loaded[key] = nil
+            local ok, new = pcall(require, key)
+            if not ok then
+                package.loaded[key] = old
+                error(new, 0)
+            end
+            if type(old) == "table" and type(new) == "table" then
+                for k, v in pairs(new) do old[k] = v end
+                package.loaded[key] = old
+            end
+            return true
+        end
+        """;
+
+    private static string? checkedPackage;
+    private static bool development;
+    private LuaFunction? reload;
+
+    /// <summary>The folder the player's --scripts option names; null when not asked for.</summary>
+    public static string? RequestedFolder { get; set; }
+
+    /// <summary>The folder in effect: requested, and the running package is a development build.</summary>
+    public static string? ScriptsFolder => RequestedFolder is { } folder && IsDevelopmentBuild() ? folder : null;
+
+    /// <summary>The folder loader when developer mode is on; null otherwise.</summary>
+    public static LuaLoader? CreateLoader() => ScriptsFolder is { } folder ? new LuaFolderLoader(folder) : null;
+
+    /// <summary>Reloads every changed source: modules through require (a module table keeps its identity), "Main.lua" by running it again.</summary>
+    public IReadOnlyList<string> ReloadChanged()
+    {
+        if (LuaSourceLoader.Current is not LuaFolderLoader loader || LuaEngine.Singleton?.State is not { } state)
+        {
+            return [];
+        }
+
+        var reloaded = new List<string>();
+        foreach (var name in loader.TakeChanged())
+        {
+            try
+            {
+                if (name == "Main.lua")
+                {
+                    state.DoFile(name);
+                }
+                else
+                {
+                    reload ??= state.Eval<LuaFunction>(ReloadScript, "@orrery/reload");
+                    reload!.Invoke<string, bool>(name);
+                }
+
+                reloaded.Add(name);
+                Logger.LogRelease("Lua reloaded: " + name);
+            }
+            catch (LuaScriptException ex)
+            {
+                Logger.LogError("Lua reload failed: " + name + "\n" + ex);
+            }
+        }
+
+        return reloaded;
+    }
+
+    internal static void Reset()
+    {
+        RequestedFolder = null;
+        checkedPackage = null;
+        development = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        var control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (control && Input.GetKeyUp(Key.F5))
+        {
+            ReloadChanged();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        reload?.Dispose();
+        reload = null;
+    }
+
+    private static bool IsDevelopmentBuild()
+    {
+        var package = Application.PackagePath;
+        if (checkedPackage == package)
+        {
+            return development;
+        }
+
+        checkedPackage = package;
+        development = CSPacketSettings.Instance?.GetBool(DevelopmentBuildKey, false) ?? ReadPackagedFlag();
+        if (!development)
+        {
+            // Shown whatever the log level: a developer asked for this mode and must learn why it is off.
+            Orrery.Engine.EngineLog.Warning("--scripts ignored: the package is not a development build (\"" + DevelopmentBuildKey + "\" is not set in " + PathRule.PacketConfig + ")");
+        }
+
+        return development;
+    }
+
+    private static bool ReadPackagedFlag()
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(PathRule.AppDataPath, PathRule.PacketConfig)));
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty(DevelopmentBuildKey, out var flag)
+                && flag.ValueKind == JsonValueKind.True;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return false;
+        }
+    }
+}

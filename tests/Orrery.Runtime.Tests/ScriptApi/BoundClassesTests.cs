@@ -1,0 +1,137 @@
+using Orrery.Lua;
+using Orrery.Runtime.Tests.Lua;
+using Xunit.Abstractions;
+
+namespace Orrery.Runtime.Tests.ScriptApi;
+
+/// <summary>
+/// Walks the script-facing class table (bound-classes.txt) against a started script engine: every class whose runtime
+/// type exists must be reachable under its script name with exactly the listed members, read-only where listed;
+/// classes the runtime does not have yet are printed as the remaining gap.
+/// </summary>
+public class BoundClassesTests(ITestOutputHelper output)
+{
+    private const string Introspect = """
+        return function(path)
+            local cls = _G
+            for part in path:gmatch("[^%.]+") do
+                if type(cls) ~= "table" then return nil end
+                cls = rawget(cls, part)
+            end
+            if type(cls) ~= "table" then return nil end
+            local found = {}
+            local function upvalues(f)
+                local t, i = {}, 1
+                while type(f) == "function" do
+                    local n, v = debug.getupvalue(f, i)
+                    if not n then break end
+                    t[n], i = v, i + 1
+                end
+                return t
+            end
+            for k in pairs(cls) do if type(k) == "string" and k ~= "__type" then found[k] = "fn" end end
+            local mt = getmetatable(cls)
+            if mt then
+                for k in pairs(upvalues(mt.__index).sg or {}) do found[k] = "ro" end
+                for k in pairs(upvalues(mt.__newindex).ss or {}) do found[k] = "rw" end
+            end
+            for _, v in pairs(debug.getregistry()) do
+                if type(v) == "table" and rawget(v, "__name") == path and type(rawget(v, "__index")) == "function" then
+                    for k in pairs(upvalues(v.__index).g or {}) do if found[k] ~= "rw" then found[k] = "ro" end end
+                    for k in pairs(upvalues(v.__newindex).s or {}) do found[k] = "rw" end
+                end
+            end
+            local out = {}
+            for k, kind in pairs(found) do out[#out + 1] = k .. "=" .. kind end
+            return table.concat(out, ";")
+        end
+        """;
+
+    [Fact]
+    public void BoundClasses_EveryListedClassOfTheRuntime_IsRegisteredWithExactlyItsMembers()
+    {
+        using var host = ScriptGame.Host();
+        ScriptGame.Start(host);
+        using var introspect = ScriptGame.State.Eval<LuaFunction>(Introspect)!;
+
+        var problems = new List<string>();
+        var gap = new List<string>();
+        var rows = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "ScriptApi", "bound-classes.txt"))
+            .Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .Select(Row.Parse)
+            .ToList();
+        Assert.Equal(56, rows.Count);
+
+        foreach (var row in rows)
+        {
+            if (RuntimeType(row.ScriptName) is null)
+            {
+                gap.Add(row.ScriptName);
+                continue;
+            }
+
+            var text = introspect.Invoke<string, string>(row.ScriptName);
+            if (text is null)
+            {
+                problems.Add($"{row.ScriptName}: not registered");
+                continue;
+            }
+
+            var found = text.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
+            foreach (var (name, readOnly) in row.Members)
+            {
+                if (!found.TryGetValue(name, out var kind))
+                {
+                    problems.Add($"{row.ScriptName}.{name}: missing");
+                }
+                else if (readOnly && kind == "rw")
+                {
+                    problems.Add($"{row.ScriptName}.{name}: writable but listed read-only");
+                }
+            }
+
+            var listed = row.Members.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+            // Constructors ("New") and an enumeration value's "ToInt" come with every class of the binding layer.
+            foreach (var extra in found.Keys.Where(k => !listed.Contains(k) && k != "New" && k != "ToInt"))
+            {
+                problems.Add($"{row.ScriptName}.{extra}: bound but not listed");
+            }
+        }
+
+        output.WriteLine($"Not in the runtime yet ({gap.Count} of {rows.Count}): {string.Join(", ", gap)}");
+        foreach (var p in problems)
+        {
+            output.WriteLine(p);
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + $"\n(gap: {string.Join(", ", gap)})");
+    }
+
+    /// <summary>The runtime type a script name stands for: the same dotted name, or a flattened singleton instance.</summary>
+    private static Type? RuntimeType(string scriptName)
+    {
+        var assembly = typeof(LuaEngine).Assembly;
+        const string singleton = "PureSingleton_";
+        if (scriptName.StartsWith(singleton, StringComparison.Ordinal))
+        {
+            var flat = scriptName[singleton.Length..];
+            var argument = assembly.GetTypes().FirstOrDefault(t => t.FullName!.Replace('.', '_') == flat);
+            return argument is null ? null : typeof(PureSingleton<>).MakeGenericType(argument);
+        }
+
+        return assembly.GetType(scriptName);
+    }
+
+    private sealed record Row(string ScriptName, List<(string Name, bool ReadOnly)> Members)
+    {
+        public static Row Parse(string line)
+        {
+            var cells = line.Split('|').Select(c => c.Trim()).ToArray();
+            var members = cells[1..].Where(c => c != "-")
+                .SelectMany(c => c.Split(", "))
+                .Select(m => m.EndsWith(LuaClass.ReadOnlySuffix, StringComparison.Ordinal) ? (m[..^LuaClass.ReadOnlySuffix.Length], true) : (m, false))
+                .ToList();
+            return new Row(cells[0], members);
+        }
+    }
+}
