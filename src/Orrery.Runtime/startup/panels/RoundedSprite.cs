@@ -9,8 +9,8 @@ namespace Quelt.Updated;
 
 /// <summary>
 /// Gives the image on its object a white rounded rectangle drawn at run time, tinted by the image's colour, so the
-/// built-in panels need no image files. Without a <see cref="Size"/> the sprite is small with nine-slice borders (for
-/// sliced images); with one it is drawn at that size (for filled bars, whose fill must not stretch the corners).
+/// built-in panels need no image files. Without a <see cref="Size"/> the sprite is small with nine-slice borders (the image
+/// is made sliced); with one it is drawn at that size (for filled bars, whose fill must not stretch the corners).
 /// A <see cref="Softness"/> above one pixel blurs the edge, for shadows and glows. Main thread only.
 /// </summary>
 public sealed class RoundedSprite : Behaviour
@@ -31,6 +31,10 @@ public sealed class RoundedSprite : Behaviour
         if (SceneObject.GetComponent<Image>() is { } image)
         {
             image.Sprite = Get(Radius, Softness, Size);
+            if (image.Type == ImageType.Simple && image.HasBorder)
+            {
+                image.Type = ImageType.Sliced;
+            }
         }
     }
 
