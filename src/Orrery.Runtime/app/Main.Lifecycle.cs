@@ -17,7 +17,7 @@ public partial class Main
     {
         DontDestroyOnLoad(SceneObject);
         Instance = this;
-        Hooks.AddHeartBeat?.Invoke(SceneObject);
+        SceneObject.AddComponent<HeartBeat>();
         HttpClients.ConnectionLimitPerHost = 50;
         Application.RunInBackground = true;
         Time.TargetFrameRate = 60;
@@ -25,10 +25,7 @@ public partial class Main
         Logger.Init(PathRule.AppCachePath);
         AppConfig.ActivationReportSender ??= (url, done) => UwrGet.Send(url, (_, _) => done());
         LooperManager.Instance.AddLoopAble(TimerUnit.Looper);
-        if (Hooks.GameClient is { } client)
-        {
-            LooperManager.Instance.AddLoopAble(client);
-        }
+        LooperManager.Instance.AddLoopAble(GameClient.Single);
     }
 
     protected override void OnStart()
@@ -112,12 +109,6 @@ public partial class Main
     /// </summary>
     public static class Hooks
     {
-        /// <summary>Adds the heart-beat component to the entry object.</summary>
-        public static Action<SceneObject>? AddHeartBeat { get; set; }
-
-        /// <summary>The game client, ticked after the timers.</summary>
-        public static LooperManager.Looper? GameClient { get; set; }
-
         /// <summary>Removes the diagnostics overlay from the entry object.</summary>
         public static Action<Main>? RemoveDiagnosticsOverlay { get; set; }
 
@@ -144,8 +135,6 @@ public partial class Main
 
         internal static void Reset()
         {
-            AddHeartBeat = null;
-            GameClient = null;
             RemoveDiagnosticsOverlay = null;
             StartCrashReporter = null;
             StartAnalytics = null;

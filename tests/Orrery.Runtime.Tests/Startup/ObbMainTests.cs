@@ -1,4 +1,5 @@
 using Orrery.Engine;
+using Orrery.Engine.UI;
 using Quelt.Updated;
 
 namespace Orrery.Runtime.Tests.Startup;
@@ -23,15 +24,15 @@ public sealed class ObbMainTests
         var canvas = new SceneObject("Canvas");
         var loading = Child(canvas, "loadingPanel");
         var bar = Child(loading, "ProBar");
-        Child(bar, "front", typeof(PanelFill));
-        Child(bar, "progressLabel", typeof(PanelLabel));
-        Child(loading, "tipsLabel", typeof(PanelLabel));
-        Child(loading, "downloadLabel", typeof(PanelLabel));
+        Child(bar, "front", typeof(Image));
+        Child(bar, "progressLabel", typeof(Text));
+        Child(loading, "tipsLabel", typeof(Text));
+        Child(loading, "downloadLabel", typeof(Text));
         loading.SetActive(false);
         var box = Child(canvas, "msgboxPanel");
         var frame = Child(box, "frame");
-        Child(Child(frame, "bg"), "content", typeof(PanelLabel));
-        Child(frame, "Button", typeof(PanelButton));
+        Child(Child(frame, "bg"), "content", typeof(Text));
+        Child(frame, "Button", typeof(Image), typeof(Button));
         box.SetActive(false);
     }
 
@@ -45,9 +46,9 @@ public sealed class ObbMainTests
 
         obb.DownloadObbProgress("104857600_52428800_512");
 
-        Assert.Equal(0.5f, SceneObject.Find("Canvas/loadingPanel/ProBar/front")!.GetComponent<PanelFill>()!.Amount);
-        Assert.Equal("50.00%", SceneObject.Find("Canvas/loadingPanel/ProBar/progressLabel")!.GetComponent<PanelLabel>()!.Value);
-        Assert.Equal("This download is 100.00MB, the speed is 0.50MB/s", SceneObject.Find("Canvas/loadingPanel/downloadLabel")!.GetComponent<PanelLabel>()!.Value);
+        Assert.Equal(0.5f, SceneObject.Find("Canvas/loadingPanel/ProBar/front")!.GetComponent<Image>()!.FillAmount);
+        Assert.Equal("50.00%", SceneObject.Find("Canvas/loadingPanel/ProBar/progressLabel")!.GetComponent<Text>()!.Content);
+        Assert.Equal("This download is 100.00MB, the speed is 0.50MB/s", SceneObject.Find("Canvas/loadingPanel/downloadLabel")!.GetComponent<Text>()!.Content);
     }
 
     [Fact]
@@ -60,10 +61,10 @@ public sealed class ObbMainTests
 
         obb.OnDownloadStateChanged("14");
 
-        const string Text = "Download paused because the external storage is unavailable";
-        Assert.Equal(Text, SceneObject.Find("Canvas/msgboxPanel/frame/bg/content")!.GetComponent<PanelLabel>()!.Value);
-        Assert.Equal(Text, SceneObject.Find("Canvas/loadingPanel/tipsLabel")!.GetComponent<PanelLabel>()!.Value);
-        SceneObject.Find("Canvas/msgboxPanel/frame/Button")!.GetComponent<PanelButton>()!.Click();
+        const string Expected = "Download paused because the external storage is unavailable";
+        Assert.Equal(Expected, SceneObject.Find("Canvas/msgboxPanel/frame/bg/content")!.GetComponent<Text>()!.Content);
+        Assert.Equal(Expected, SceneObject.Find("Canvas/loadingPanel/tipsLabel")!.GetComponent<Text>()!.Content);
+        SceneObject.Find("Canvas/msgboxPanel/frame/Button")!.GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(Application.IsQuitting || rt.Host.Engine.HasQuit);
         Assert.False(SceneObject.FindIncludingInactive("Canvas/msgboxPanel")!.ActiveSelf);
     }

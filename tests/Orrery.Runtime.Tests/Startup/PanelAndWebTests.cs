@@ -1,4 +1,5 @@
 using Orrery.Engine;
+using Orrery.Engine.UI;
 using Pellow.TinyNet;
 using Quelt.Updated;
 
@@ -6,7 +7,7 @@ namespace Orrery.Runtime.Tests.Startup;
 
 public sealed class PanelAndWebTests
 {
-    private static RuntimeHost WithTemplates()
+    internal static RuntimeHost WithTemplates()
     {
         var rt = new RuntimeHost();
         var source = Path.Combine(AppContext.BaseDirectory, "runtime-builtin");
@@ -29,8 +30,9 @@ public sealed class PanelAndWebTests
         LoadingLogic.UpdateProgress(0.5f, "tip", "down");
 
         var panel = LoadingLogic.Panel!;
-        Assert.Equal(0.5f, panel.Transform.Find("slider/front")!.SceneObject.GetComponent<PanelFill>()!.Amount);
-        Assert.Equal("50.00%", panel.Transform.Find("slider/progress")!.SceneObject.GetComponent<PanelLabel>()!.Value);
+        var front = panel.Transform.Find("slider/front")!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal((0.5f, ImageType.Filled, FillMethod.Horizontal, 0), (front.FillAmount, front.Type, front.FillMethod, front.FillOrigin));
+        Assert.Equal("50.00%", panel.Transform.Find("slider/progress")!.SceneObject.GetComponent<Text>()!.Content);
         LoadingLogic.HidePanel();
         rt.Host.Step();
         Assert.Null(LoadingLogic.Panel);
@@ -47,9 +49,9 @@ public sealed class PanelAndWebTests
         rt.Host.Step();
 
         Assert.Same(box, MsgBoxLogic.Panel);
-        Assert.Equal("second_title", box!.Transform.Find("title")!.SceneObject.GetComponent<PanelLabel>()!.Value);
-        var button = box.Transform.Find("btn")!.SceneObject.GetComponent<PanelButton>()!;
-        button.Click();
+        Assert.Equal("second_title", box!.Transform.Find("title")!.SceneObject.GetComponent<Text>()!.Content);
+        Assert.Equal("ok", box.Transform.Find("btn/Text")!.SceneObject.GetComponent<Text>()!.Content);
+        box.Transform.Find("btn")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         rt.Host.Step();
 
         Assert.Equal(["second"], calls);

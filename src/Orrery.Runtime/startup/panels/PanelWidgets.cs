@@ -1,4 +1,5 @@
 using Orrery.Engine;
+using Orrery.Engine.UI;
 
 namespace Quelt.Updated;
 
@@ -20,7 +21,7 @@ public interface IPanelButton
     event Action Clicked;
 }
 
-/// <summary>Finds the widgets of a panel template by child path.</summary>
+/// <summary>Finds the widgets of a panel template by child path: a component implementing the interface, else the UI text, image or button there.</summary>
 public static class PanelWidgets
 {
     /// <summary>The first component implementing <typeparamref name="T"/> on the object at <paramref name="path"/> below <paramref name="root"/>, or null.</summary>
@@ -43,7 +44,27 @@ public static class PanelWidgets
             }
         }
 
+        if (Adapt(target.SceneObject, typeof(T)) is T adapted)
+        {
+            return adapted;
+        }
+
         Logger.LogError("面板节点缺少组件：" + path + " " + typeof(T).Name);
         return null;
+    }
+
+    private static object? Adapt(SceneObject target, Type wanted)
+    {
+        if (wanted == typeof(IPanelText))
+        {
+            return target.GetComponent<Text>() is { } text ? new UiPanelText(text) : null;
+        }
+
+        if (wanted == typeof(IPanelFill))
+        {
+            return target.GetComponent<Image>() is { } image ? new UiPanelFill(image) : null;
+        }
+
+        return wanted == typeof(IPanelButton) && target.GetComponent<Button>() is { } button ? new UiPanelButton(button) : null;
     }
 }

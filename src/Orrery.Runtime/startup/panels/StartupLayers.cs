@@ -1,26 +1,31 @@
+using System.Numerics;
 using Orrery.Engine;
+using Orrery.Engine.UI;
 
 namespace Quelt.Updated;
 
 /// <summary>
-/// The parents of the start-up panels: a scene-load layer for the loading panel and a special layer above it for
-/// message boxes. Both survive scene loads. The main canvas's layers replace them once the UI toolkit provides them.
-/// Main thread only.
+/// The parents of the start-up panels: the scene-load layer for the loading panel and the special layer above it
+/// for message boxes. They are the layers "SceneLoadLayer" and "SpecialLayer" of the main canvas (the scene object
+/// "MainCanvas") when it exists, else of a screen canvas of the start-up's own, scaled from 1280x720, that survives
+/// scene loads. Main thread only.
 /// </summary>
 public static class StartupLayers
 {
-    private static SceneObject? sceneLoad;
-    private static SceneObject? special;
+    public const string MainCanvasName = "MainCanvas";
+    public const string SceneLoadLayerName = "SceneLoadLayer";
+    public const string SpecialLayerName = "SpecialLayer";
+    public const string OwnCanvasName = "StartupCanvas";
 
-    /// <summary>Supplies the scene-load layer instead of the built-in one (the main canvas).</summary>
+    /// <summary>Supplies the scene-load layer instead of looking for the main canvas.</summary>
     public static Func<Transform>? SceneLoadLayerSource { get; set; }
 
-    /// <summary>Supplies the special layer instead of the built-in one (the main canvas).</summary>
+    /// <summary>Supplies the special layer instead of looking for the main canvas.</summary>
     public static Func<Transform>? SpecialLayerSource { get; set; }
 
-    public static Transform GetSceneLoadLayer() => SceneLoadLayerSource?.Invoke() ?? Layer(ref sceneLoad, "StartupSceneLoadLayer");
+    public static Transform GetSceneLoadLayer() => SceneLoadLayerSource?.Invoke() ?? Layer(SceneLoadLayerName);
 
-    public static Transform GetSpecialLayer() => SpecialLayerSource?.Invoke() ?? Layer(ref special, "StartupSpecialLayer");
+    public static Transform GetSpecialLayer() => SpecialLayerSource?.Invoke() ?? Layer(SpecialLayerName);
 
     /// <summary>Instantiates the built-in template <paramref name="templateName"/> under <paramref name="layer"/> and returns its driving component.</summary>
     internal static T Instantiate<T>(string templateName, Transform layer)
@@ -32,14 +37,60 @@ public static class StartupLayers
         return instance.GetComponent<T>() ?? instance.AddComponent<T>();
     }
 
-    private static Transform Layer(ref SceneObject? layer, string name)
+    private static Transform Layer(string name)
     {
-        if (layer == null)
+        EnsureEventSystem();
+        var canvas = SceneObject.Find(MainCanvasName) ?? OwnCanvas();
+        if (canvas.Transform.Find(name) is { } existing)
         {
-            layer = new SceneObject(name);
-            EngineObject.DontDestroyOnLoad(layer);
+            return existing;
         }
 
-        return layer.Transform;
+        var layer = new SceneObject(name);
+        var rect = layer.AddComponent<RectTransform>();
+        rect.SetParent(canvas.Transform, false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+
+        // Message boxes stay above the loading panel whichever layer was asked for first.
+        if (name == SceneLoadLayerName && canvas.Transform.Find(SpecialLayerName) is { } special)
+        {
+            rect.SetSiblingIndex(special.GetSiblingIndex());
+        }
+
+        return rect;
+    }
+
+    private static SceneObject OwnCanvas()
+    {
+        if (SceneObject.Find(OwnCanvasName) is { } existing)
+        {
+            return existing;
+        }
+
+        var ownCanvas = new SceneObject(OwnCanvasName);
+        ownCanvas.AddComponent<RectTransform>();
+        var canvas = ownCanvas.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = 1000;
+        var scaler = ownCanvas.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        ownCanvas.AddComponent<GraphicRaycaster>();
+        EngineObject.DontDestroyOnLoad(ownCanvas);
+        return ownCanvas;
+    }
+
+    private static void EnsureEventSystem()
+    {
+        if (EventSystem.Current == null)
+        {
+            var events = new SceneObject("EventSystem");
+            events.AddComponent<EventSystem>();
+            EngineObject.DontDestroyOnLoad(events);
+        }
     }
 }
