@@ -1,0 +1,95 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery.Lua.Binding;
+
+/// <summary>A C# function called from Lua with the Lua stack of the call; returns the number of results it pushed.</summary>
+public delegate int LuaCFunction(nint L);
+
+/// <summary>
+/// The one native entry point for every C# function seen by Lua: a C closure whose upvalue is an index into
+/// this table. Exceptions never leave it: they become the error marker plus the message, which the Lua
+/// wrappers raise. Main thread only.
+/// </summary>
+internal static unsafe class Callbacks
+{
+    /// <summary>The light userdata returned first by a failed callback.</summary>
+    public static readonly nint ErrorMarker = 0x0E55;
+
+    private static Entry[] entries = new Entry[256];
+    private static readonly Stack<int> Free = new();
+    private static int next = 1;
+
+    public static int Add(LuaCFunction fn) => Add(new Entry(fn, null, null));
+
+    /// <summary>A compiled member and its state, called without an extra closure.</summary>
+    public static int Add(FusedInvoker fused, LuaState state) => Add(new Entry(null, fused, state));
+
+    private static int Add(Entry entry)
+    {
+        var id = Free.Count > 0 ? Free.Pop() : next++;
+        if (id >= entries.Length)
+        {
+            Array.Resize(ref entries, entries.Length * 2);
+        }
+
+        entries[id] = entry;
+        return id;
+    }
+
+    public static void Remove(int id)
+    {
+        if (id > 0 && id < entries.Length && (entries[id].Raw is not null || entries[id].Fused is not null))
+        {
+            entries[id] = default;
+            Free.Push(id);
+        }
+    }
+
+    public static void PushClosure(nint L, int id)
+    {
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, &Dispatch, 1);
+    }
+
+    public static int PushError(nint L, string message)
+    {
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, ErrorMarker);
+        PushString(L, message);
+        return 2;
+    }
+
+    public static string MessageOf(Exception ex) => ex switch
+    {
+        LuaScriptException lua => lua.Message,
+        TargetInvocationException { InnerException: { } inner } => MessageOf(inner),
+        _ => ex.Message,
+    };
+
+    private readonly record struct Entry(LuaCFunction? Raw, FusedInvoker? Fused, LuaState? State);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dispatch(nint L)
+    {
+        try
+        {
+            var id = (int)lua_tointeger(L, UpvalueIndex(1));
+            ref readonly var e = ref entries[id];
+            return e.Fused is { } fused ? fused(e.State!, L) : e.Raw!(L);
+        }
+        catch (Exception ex)
+        {
+            try
+            {
+                return PushError(L, MessageOf(ex));
+            }
+            catch
+            {
+                return 0;
+            }
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Orrery.Engine;
+using Orrery.Engine.Assets;
+using Orrery.Engine.Scenes;
+using Orrery.Engine.Tasks;
+
+namespace Orrery.Lua;
+
+/// <summary>
+/// The engine classes scripts see, all under the global table <c>Orrery</c> (see docs/lua-api.md). Later
+/// subsystems add their classes to <see cref="Classes"/> before the script host binds.
+/// </summary>
+public static class EngineBindings
+{
+    /// <summary>The short namespace of engine classes in Lua.</summary>
+    public const string Namespace = "Orrery";
+
+    /// <summary>The engine registration list, in registration order. Main thread only.</summary>
+    public static List<LuaClass> Classes { get; } =
+    [
+        Of<Vector2>(), Of<Vector3>(), Of<Vector4>(), Of<Quaternion>(),
+        Of<Color>(), Of<Color32>(), Of<Rect>(),
+        Of<EngineObject>("Object"), Of<SceneObject>(), Of<Component>(), Of<Behaviour>(), Of<Transform>(),
+        Of<Texture2D>(), Of<Sprite>(), Of<TextAsset>(), Of<Material>(),
+        Of<FilterMode>(), Of<TextureWrapMode>(),
+        Of(typeof(Time)), Of(typeof(Input)), Of<Key>(), Of<MouseButton>(), Of<TouchPhase>(), Of<Touch>(),
+        Of(typeof(Application)), Of<RuntimePlatform>(), Of<NetworkReachability>(), Of<SystemLanguage>(),
+        Of(typeof(SceneManager)), Of<Scene>(), Of<AsyncOperation>(), Of<SceneLoadOperation>(), Of<StepTask>(),
+        new LuaClass(typeof(EngineLog)) { ScriptName = Namespace + ".Log", Members = ["Info", "Warning", "Error"] },
+        Of<List<string>>("Collections.List_String"), Of<List<int>>("Collections.List_Int32"), Of<List<object>>("Collections.List_Object"),
+        Of<Dictionary<string, string>>("Collections.Dictionary_String_String"), Of<Dictionary<string, object>>("Collections.Dictionary_String_Object"),
+    ];
+
+    /// <summary>Registers every class of <see cref="Classes"/> into <paramref name="registry"/>.</summary>
+    public static void RegisterAll(LuaRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.RegisterAll(Classes);
+    }
+
+    private static LuaClass Of<T>(string? name = null) => Of(typeof(T), name);
+
+    private static LuaClass Of(Type type, string? name = null) => new(type) { ScriptName = Namespace + "." + (name ?? type.Name) };
+}

@@ -1,0 +1,342 @@
+using System.Reflection;
+using Orrery.Engine;
+using Orrery.Lua.Binding;
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery.Lua;
+
+/// <summary>
+/// Registers C# types as Lua class tables of one state. Main thread only. A member list naming something the
+/// type does not have throws <see cref="ArgumentException"/> at registration.
+/// </summary>
+public sealed class LuaRegistry
+{
+    private readonly LuaState state;
+    private readonly Dictionary<Type, ClassInfo> classes = new();
+    private readonly Dictionary<(object? Target, EventInfo Event), List<(LuaFunction Function, Delegate Handler)>> handlers = new();
+    private int eqRef;
+    private int toStringRef;
+
+    internal LuaRegistry(LuaState state) => this.state = state;
+
+    /// <summary>Registers <typeparamref name="T"/> with every public member, or with exactly <paramref name="members"/>.</summary>
+    public void Register<T>(string? scriptName = null, params string[] members) => Register(LuaClass.Of<T>(scriptName, members));
+
+    public void Register(Type type, string? scriptName = null) => Register(new LuaClass(type) { ScriptName = scriptName });
+
+    public void RegisterAll(IEnumerable<LuaClass> specs)
+    {
+        foreach (var spec in specs)
+        {
+            Register(spec);
+        }
+    }
+
+    public void Register(LuaClass spec)
+    {
+        ArgumentNullException.ThrowIfNull(spec);
+        var L = state.Enter();
+        var top = lua_gettop(L);
+        try
+        {
+            Build(L, spec);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public bool IsRegistered(Type type) => classes.TryGetValue(type, out var c) && c.Type == type;
+
+    /// <summary>The script name a type gets when none is given: its namespace path, nested types below their outer class, closed generics flattened.</summary>
+    public static string DefaultScriptName(Type t)
+    {
+        if (t.IsNested && !t.IsGenericType)
+        {
+            return DefaultScriptName(t.DeclaringType!) + "." + t.Name;
+        }
+
+        var ns = string.IsNullOrEmpty(t.Namespace) ? string.Empty : t.Namespace + ".";
+        return ns + FlatName(t);
+    }
+
+    private static string FlatName(Type t)
+    {
+        if (!t.IsGenericType)
+        {
+            return t.IsArray ? FlatName(t.GetElementType()!) + "Array" : t.Name;
+        }
+
+        var name = t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)];
+        return name + "_" + string.Join("_", t.GetGenericArguments().Select(a => (a.Namespace is { Length: > 0 } n && !a.IsGenericType ? n.Replace('.', '_') + "_" : string.Empty) + FlatName(a)));
+    }
+
+    internal ClassInfo ClassFor(Type t)
+    {
+        if (classes.TryGetValue(t, out var info))
+        {
+            return info;
+        }
+
+        for (var b = t.BaseType; b is not null && b != typeof(object) && b != typeof(ValueType); b = b.BaseType)
+        {
+            if (classes.TryGetValue(b, out info) && (b.IsPublic || b.IsNestedPublic))
+            {
+                classes[t] = info;
+                return info;
+            }
+        }
+
+        if (!(t.IsPublic || t.IsNestedPublic) && t.BaseType is { } pb && pb != typeof(object) && classes.TryGetValue(pb, out info))
+        {
+            return info;
+        }
+
+        var L = state.Handle;
+        var top = lua_gettop(L);
+        try
+        {
+            return Build(L, new LuaClass(t));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    internal List<(LuaFunction Function, Delegate Handler)> Handlers(object? target, EventInfo info)
+    {
+        if (!handlers.TryGetValue((target, info), out var list))
+        {
+            list = new();
+            handlers[(target, info)] = list;
+        }
+
+        return list;
+    }
+
+    internal void RegisterBuiltins()
+    {
+        var L = state.Handle;
+        state.PushFunction(L, Equal, LuaState.WrapKind.One);
+        eqRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        state.PushFunction(L, ToText, LuaState.WrapKind.One);
+        toStringRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        Register(new LuaClass(typeof(Type)) { ScriptName = "System.Type", Members = ["Name", "FullName"], Constructors = false });
+        Register(new LuaClass(typeof(LuaEvent)) { ScriptName = "Orrery.LuaEvent", Constructors = false });
+    }
+
+    private int Equal(nint L)
+    {
+        state.TryGetObject(L, 1, out var a);
+        state.TryGetObject(L, 2, out var b);
+        var same = (a, b) switch
+        {
+            (EngineObject x, EngineObject y) => x == y,
+            (null, null) => true,
+            (null, EngineObject y) => !y,
+            (EngineObject x, null) => !x,
+            _ => Equals(a, b),
+        };
+        lua_pushboolean(L, same ? 1 : 0);
+        return 1;
+    }
+
+    private int ToText(nint L)
+    {
+        PushString(L, state.TryGetObject(L, 1, out var o) ? o!.ToString() ?? string.Empty : "null");
+        return 1;
+    }
+
+    private ClassInfo Build(nint L, LuaClass spec)
+    {
+        var type = spec.Type;
+        var members = new ClassMembers(type, spec);
+        var scriptName = spec.ScriptName ?? DefaultScriptName(type);
+        var info = new ClassInfo(type, scriptName);
+        classes[type] = info;
+
+        state.PushClassBuilder(L);
+        var builder = lua_gettop(L);
+        PushString(L, scriptName);
+        PushString(L, scriptName);
+
+        // m: instance methods (wrapped)
+        lua_newtable(L);
+        foreach (var (name, group) in members.InstanceMethods)
+        {
+            PushGroup(L, scriptName, name, group, asInstance: true);
+            lua_setfield(L, -2, name);
+        }
+
+        foreach (var (name, group) in members.StaticAsInstance)
+        {
+            PushGroup(L, scriptName, name, group, asInstance: false);
+            lua_setfield(L, -2, name);
+        }
+
+        // g, s: instance getters and setters (raw)
+        PushAccessors(L, scriptName, members.InstanceGetters, members.InstanceSetters, members.Events, isStatic: false);
+
+        // sm: static functions (wrapped)
+        lua_newtable(L);
+        foreach (var (name, group) in members.StaticMethods)
+        {
+            PushGroup(L, scriptName, name, group, asInstance: false);
+            lua_setfield(L, -2, name);
+        }
+
+        if (members.Constructors.Count > 0)
+        {
+            PushGroup(L, scriptName, "New", members.Constructors, asInstance: false);
+            lua_setfield(L, -2, "New");
+        }
+
+        if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
+        {
+            state.PushFunction(L, DelegateConstructor(type, scriptName), LuaState.WrapKind.One);
+            lua_setfield(L, -2, "New");
+        }
+
+        // sg, ss: static getters and setters (raw)
+        PushAccessors(L, scriptName, members.StaticGetters, members.StaticSetters, members.Events, isStatic: true);
+
+        // meta
+        lua_newtable(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.GcFunctionRef);
+        lua_setfield(L, -2, "__gc");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, eqRef);
+        lua_setfield(L, -2, "__eq");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, toStringRef);
+        lua_setfield(L, -2, "__tostring");
+
+        PushIndexer(L, scriptName, members.IndexGetters, asInstance: true);
+        PushIndexer(L, scriptName, members.IndexSetters, asInstance: true);
+        lua_pushboolean(L, members.Callable ? 1 : 0);
+        if (lua_pcall(L, lua_gettop(L) - builder, 1, 0) != LUA_OK)
+        {
+            throw LuaState.ErrorAt(L, -1);
+        }
+
+        info.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // The class table's own type, for typeof(Class) and Type parameters.
+        state.PushNamespace(L, scriptName);
+        PushString(L, "__type");
+        state.PushObject(L, type);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+
+        foreach (var nested in members.NestedTypes)
+        {
+            if (!classes.ContainsKey(nested))
+            {
+                Build(L, new LuaClass(nested) { ScriptName = scriptName + "." + nested.Name });
+            }
+        }
+
+        return info;
+    }
+
+    /// <summary>Pushes the getter table (events included) and the setter table of the static or the instance side.</summary>
+    private void PushAccessors(nint L, string scriptName, List<MemberInfo> getters, List<MemberInfo> setters, List<EventInfo> events, bool isStatic)
+    {
+        lua_newtable(L);
+        foreach (var m in getters)
+        {
+            PushFused(L, Invokers.FusedGetter(m), LuaState.WrapKind.None);
+            lua_setfield(L, -2, m.Name);
+        }
+
+        foreach (var e in events.Where(e => e.AddMethod!.IsStatic == isStatic))
+        {
+            PushEventGetter(L, e, isStatic);
+            lua_setfield(L, -2, e.Name);
+        }
+
+        lua_newtable(L);
+        foreach (var m in setters)
+        {
+            PushFused(L, Invokers.FusedSetter(m, NoMatch(scriptName, m.Name)), LuaState.WrapKind.None);
+            lua_setfield(L, -2, m.Name);
+        }
+    }
+
+    private void PushGroup(nint L, string scriptName, string name, IReadOnlyList<MethodBase> methods, bool asInstance)
+    {
+        if (methods.Count == 1 && (asInstance || methods[0].IsStatic || methods[0] is ConstructorInfo))
+        {
+            var m = methods[0];
+            var returns = m is ConstructorInfo || (m is MethodInfo mi && mi.ReturnType != typeof(void));
+            PushFused(L, Invokers.FusedMethod(m, NoMatch(scriptName, name)), returns ? LuaState.WrapKind.One : LuaState.WrapKind.Void);
+            return;
+        }
+
+        var group = new MethodGroup(state, scriptName, name, methods.Select(m => new Overload(m, asInstance && !m.IsStatic)));
+        state.PushFunction(L, group.Invoke, group.Returns ? LuaState.WrapKind.One : LuaState.WrapKind.Void);
+    }
+
+    private void PushIndexer(nint L, string scriptName, IReadOnlyList<MethodBase> methods, bool asInstance)
+    {
+        if (methods.Count == 0)
+        {
+            lua_pushnil(L);
+            return;
+        }
+
+        var group = new MethodGroup(state, scriptName, methods[0].Name, methods.Select(m => new Overload(m, asInstance)));
+        state.PushFunction(L, group.Invoke, LuaState.WrapKind.None);
+    }
+
+    private static string NoMatch(string scriptName, string member) => "invalid arguments to method: " + scriptName + "." + member;
+
+    private void PushFused(nint L, FusedInvoker invoker, LuaState.WrapKind wrap)
+    {
+        state.PushFunction(L, invoker, wrap);
+    }
+
+    private void PushEventGetter(nint L, EventInfo e, bool isStatic)
+    {
+        var s = state;
+        LuaCFunction fn = L2 =>
+        {
+            object? target = null;
+            if (!isStatic && !(s.TryGetObject(L2, 1, out target) && e.DeclaringType!.IsInstanceOfType(target)))
+            {
+                return Callbacks.PushError(L2, $"expected a {e.DeclaringType!.Name} to read event {e.Name}");
+            }
+
+            s.PushObject(L2, new LuaEvent(s, target, e));
+            return 1;
+        };
+        state.PushFunction(L, fn, LuaState.WrapKind.None);
+    }
+
+    private LuaCFunction DelegateConstructor(Type delegateType, string scriptName)
+    {
+        var s = state;
+        var error = "invalid arguments to method: " + scriptName + ".New";
+        return L =>
+        {
+            if (lua_type(L, 1) != LUA_TFUNCTION)
+            {
+                return Callbacks.PushError(L, error);
+            }
+
+            var d = s.Delegates.Create(delegateType, LuaConvert.ToFunction(s, L, 1)!);
+            s.PushObject(L, d);
+            return 1;
+        };
+    }
+}
+
+/// <summary>A registered class: its metatable in the Lua registry.</summary>
+internal sealed class ClassInfo(Type type, string scriptName)
+{
+    public Type Type { get; } = type;
+
+    public string ScriptName { get; } = scriptName;
+
+    public int MetatableRef { get; set; }
+}

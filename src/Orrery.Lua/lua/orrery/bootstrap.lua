@@ -1,0 +1,166 @@
+-- First chunk of every state. C# callbacks never raise Lua errors themselves: on failure they return the
+-- marker ERR followed by the message, and the wrappers below raise it in Lua, where it is safe to do so.
+local ERR, natives = ...
+local error, type, rawget, rawset, setmetatable, pairs, tostring = error, type, rawget, rawset, setmetatable, pairs, tostring
+local gmatch = string.gmatch
+
+local B = {}
+
+function B.wrap0(f)
+    return function(...)
+        local r, e = f(...)
+        if r == ERR then error(e, 2) end
+    end
+end
+
+function B.wrap1(f)
+    return function(...)
+        local r, e = f(...)
+        if r == ERR then error(e, 2) end
+        return r
+    end
+end
+
+local function check(r, ...)
+    if r == ERR then error((...), 3) end
+    return r, ...
+end
+
+function B.wrapn(f)
+    return function(...)
+        return check(f(...))
+    end
+end
+
+-- Finds or creates the nested tables of a dotted path below the globals.
+local function ensure(path)
+    local t = _G
+    for part in gmatch(path, "[^%.]+") do
+        local n = rawget(t, part)
+        if n == nil then
+            n = {}
+            rawset(t, part, n)
+        end
+        t = n
+    end
+    return t
+end
+B.ensure = ensure
+
+-- Builds the class table at `path` and returns the metatable for its instances.
+-- m: instance methods; g/s: instance getters/setters (raw callbacks); sm: static functions (wrapped);
+-- sg/ss: static getters/setters (raw); meta: wrapped metamethods; iget/iset: indexer (raw) or nil.
+function B.class(path, name, m, g, s, sm, sg, ss, meta, iget, iset, callable)
+    local cls = ensure(path)
+    for k, v in pairs(m) do rawset(cls, k, v) end
+    for k, v in pairs(sm) do rawset(cls, k, v) end
+    local mt = {}
+    for k, v in pairs(meta) do mt[k] = v end
+    mt.__index = function(self, k)
+        local f = m[k]
+        if f ~= nil then return f end
+        f = g[k]
+        if f ~= nil then
+            local r, e = f(self)
+            if r == ERR then error(e, 2) end
+            return r
+        end
+        if iget ~= nil and type(k) == "number" then
+            local r, e = iget(self, k)
+            if r == ERR then error(e, 2) end
+            return r
+        end
+        return nil
+    end
+    mt.__newindex = function(self, k, v)
+        local f = s[k]
+        if f == nil and iset ~= nil and type(k) == "number" then f = iset end
+        if f == nil then
+            if g[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+            error(name .. " has no member " .. tostring(k) .. " to set", 2)
+        end
+        local r, e = f(self, k, v)
+        if r == ERR then error(e, 2) end
+    end
+    if callable then
+        local invoke = m.Invoke
+        mt.__call = function(self, ...) return invoke(self, ...) end
+    end
+    mt.__name = name
+    setmetatable(cls, {
+        __index = function(_, k)
+            local f = sg[k]
+            if f ~= nil then
+                local r, e = f()
+                if r == ERR then error(e, 2) end
+                return r
+            end
+            return nil
+        end,
+        __newindex = function(t, k, v)
+            local f = ss[k]
+            if f ~= nil then
+                local r, e = f(t, k, v)
+                if r == ERR then error(e, 2) end
+                return
+            end
+            if sg[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+            rawset(t, k, v)
+        end,
+        __tostring = function() return "class " .. name end,
+        __call = function(t, ...)
+            local new = rawget(t, "New")
+            if new == nil then error(name .. " cannot be constructed", 2) end
+            return new(...)
+        end,
+    })
+    return mt
+end
+
+-- Sources come from the current source loader; C modules (cjson, lpeg) from the C module folder.
+local loadsource = natives.loadsource
+local loaders = package.loaders
+local preload, cloader, crootloader = loaders[1], loaders[3], loaders[4]
+for i = #loaders, 1, -1 do loaders[i] = nil end
+loaders[1] = preload
+loaders[2] = cloader
+loaders[3] = crootloader
+loaders[4] = function(name)
+    local chunk, e = loadsource(name)
+    if chunk == ERR then error(e, 0) end
+    return chunk
+end
+package.path = ""
+
+local isdestroyed = natives.isdestroyed
+-- True for nil and for a bound object whose engine object was destroyed (or that C# has released).
+function IsNull(o)
+    if o == nil then return true end
+    if type(o) == "userdata" then return isdestroyed(o) end
+    return false
+end
+
+function typeof(cls)
+    if type(cls) == "table" then return rawget(cls, "__type") end
+    return nil
+end
+
+-- LuaJIT places compiled traces within 2 GB of its own code. When the process has crowded that address range
+-- (the .NET runtime reserves large regions), every allocation fails, all traces are flushed and recorded again,
+-- and the state crawls. Repeated flushes switch the compiler off: the interpreter keeps running at full
+-- interpreter speed instead.
+if jit and jit.attach then
+    local flushes, warn = 0, natives.warn
+    jit.attach(function(what)
+        if what == "flush" then
+            flushes = flushes + 1
+            if flushes == B.maxflushes then
+                jit.off()
+                warn("LuaJIT could not place compiled code (address space crowded or machine-code limit reached); continuing without the JIT compiler")
+            end
+        end
+    end, "trace")
+end
+B.maxflushes = 8
+
+return B

@@ -1,0 +1,143 @@
+using Orrery.Lua.Binding;
+
+namespace Orrery.Lua.Tests;
+
+public sealed class LuaStateTests
+{
+    [Fact]
+    public void Eval_SimpleExpression_ReturnsValue()
+    {
+        using var lua = new LuaState();
+        Assert.Equal(42, lua.Eval<int>("return 6 * 7"));
+        Assert.Equal("ab", lua.Eval<string>("return 'a' .. 'b'"));
+    }
+
+    [Fact]
+    public void DoString_RuntimeError_ThrowsWithTracebackAndRestoresStack()
+    {
+        using var lua = new LuaState();
+        var top = Native.LuaNative.lua_gettop(lua.Handle);
+        var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("local function inner() error('boom') end\ninner()", "@chunk.lua"));
+        Assert.Contains("chunk.lua:1: boom", ex.Message);
+        Assert.Contains("stack traceback", ex.LuaTraceback);
+        Assert.Contains("inner", ex.LuaTraceback);
+        Assert.Equal(top, Native.LuaNative.lua_gettop(lua.Handle));
+    }
+
+    [Fact]
+    public void DoString_SyntaxError_ThrowsScriptException()
+    {
+        using var lua = new LuaState();
+        var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("local = 1"));
+        Assert.Contains("LuaState", ex.Message);
+    }
+
+    [Fact]
+    public void CallGlobal_MissingFunction_ReturnsFalseAndCallsNothing()
+    {
+        using var lua = new LuaState();
+        Assert.False(lua.CallGlobal("NoSuchFunction", true, 3));
+        Assert.Equal("Lua function NoSuchFunction does not exist", LuaState.MissingFunctionMessage("NoSuchFunction"));
+    }
+
+    [Fact]
+    public void CallGlobal_WithArguments_PassesBooleansIntegersAndStrings()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function Record(a, b, c) seen = tostring(a) .. ',' .. b .. ',' .. c end function Text(id) return 'text:' .. id end");
+        Assert.True(lua.CallGlobal("Record", true, 42, "x"));
+        Assert.Equal("true,42,x", lua.GetGlobal<string>("seen"));
+        Assert.Equal("text:hello", lua.CallGlobalForResult<string, string>("Text", "hello"));
+    }
+
+    [Fact]
+    public void CallGlobal_LuaError_ThrowsWithTraceback()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function Bad() local t = nil; return t.x end", "@bad.lua");
+        var ex = Assert.Throws<LuaScriptException>(() => lua.CallGlobal("Bad"));
+        Assert.Contains("bad.lua:1", ex.Message);
+        Assert.Contains("bad.lua:1", ex.LuaTraceback);
+    }
+
+    [Fact]
+    public void LuaFunction_Dispose_ReleasesReference()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function F(x) return x + 1 end");
+        var f = lua.GetFunction("F")!;
+        Assert.Equal(1, lua.HeldReferenceCount);
+        Assert.Equal(3, f.Invoke<int, int>(2));
+        f.Dispose();
+        Assert.Equal(0, lua.HeldReferenceCount);
+        Assert.False(f.IsAlive);
+    }
+
+    [Fact]
+    public void RegisterFunction_RawCallbackThrows_BecomesLuaError()
+    {
+        using var lua = new LuaState();
+        lua.RegisterFunction("util.fail", _ => throw new InvalidOperationException("managed failure"));
+        Assert.EndsWith("managed failure", lua.Eval<string>("local ok, e = pcall(util.fail) return e"));
+    }
+
+    [Fact]
+    public void Dispose_WithHeldObjectsAndReferences_ReportsInsteadOfFailing()
+    {
+        var lua = new LuaState();
+        lua.Registry.Register<Gadget>();
+        lua.SetGlobal("kept", new Gadget("k"));
+        lua.DoString("function F() end");
+        var f = lua.GetFunction("F");
+        lua.Dispose();
+        Assert.Contains("1 C# object(s) still referenced by Lua (Gadget x1)", lua.DisposeReport);
+        Assert.Contains("1 Lua reference(s) still held by C# (function x1)", lua.DisposeReport);
+        GC.KeepAlive(f);
+    }
+
+    [Fact]
+    public void ErrorMarker_IsNotAnExposedGlobal()
+    {
+        using var lua = new LuaState();
+        Assert.NotEqual(0, Callbacks.ErrorMarker);
+        Assert.True(lua.Eval<bool>("return IsNull(nil)"));
+    }
+}
+
+public sealed class LibraryResolverTests
+{
+    [Fact]
+    public void Load_ConfiguredPathMissing_ThrowsClearMessage()
+    {
+        var ex = Assert.Throws<DllNotFoundException>(() => Native.LuaLibraryResolver.Load("/nonexistent/libluajit-test.so"));
+        Assert.Contains("ORRERY_LUAJIT", ex.Message);
+        Assert.Contains("/nonexistent/libluajit-test.so", ex.Message);
+    }
+
+    [Fact]
+    public void Load_DefaultNames_FindsDebianLibrary()
+    {
+        Assert.NotEqual(0, Native.LuaLibraryResolver.Load(null));
+    }
+}
+
+public sealed class JitGuardTests
+{
+    [Fact]
+    public void Jit_RepeatedTraceFlushes_SwitchesCompilerOffAndKeepsRunning()
+    {
+        using var lua = new LuaState();
+        // A machine-code limit this small makes every new trace flush all others, as failed placement does.
+        Assert.Equal(500500, lua.Eval<double>("""
+            jit.opt.start("sizemcode=64", "maxmcode=64", "hotloop=1")
+            local total = 0
+            for round = 1, 8000 do
+                local f = loadstring("local s = 0 for i = 1, 200 do s = s + i end return s")
+                f()
+            end
+            for i = 1, 1000 do total = total + i end
+            return total
+            """));
+        Assert.False(lua.Eval<bool>("return (jit.status())"));
+    }
+}
