@@ -21,6 +21,19 @@ public sealed class Connection
     public Action<NetError, SocketError, string>? OnErrorCallback;
     public Action<byte[], int>? OnRecvDataCallback;
 
+    /// <summary>When set, reads land where the target says and it frames them there; <see cref="OnRecvDataCallback"/> is then not used.</summary>
+    public IReadTarget? ReadTarget;
+
+    /// <summary>An owner that lends each read its place, so received bytes are framed where they land, without a copy.</summary>
+    public interface IReadTarget
+    {
+        /// <summary>Reading thread, right before each read: room for up to <see cref="BUFF_SIZE"/> bytes.</summary>
+        ArraySegment<byte> NextReadBuffer();
+
+        /// <summary>Reading thread: <paramref name="count"/> bytes have landed in the last buffer given out.</summary>
+        void OnRead(int count);
+    }
+
     /// <summary>Taken around every data callback and when the socket is dropped, so no read of a closed socket is framed afterwards.</summary>
     private readonly object readGate = new();
     private SocketAttempt? current;
@@ -194,7 +207,11 @@ public sealed class Connection
 
             OnConnectedCallback?.Invoke();
             var read = new SocketAsyncEventArgs { UserToken = attempt };
-            read.SetBuffer(attempt.Buffer, 0, BUFF_SIZE);
+            if (ReadTarget is null)
+            {
+                read.SetBuffer(attempt.Buffer, 0, BUFF_SIZE);
+            }
+
             read.Completed += OnIoCompleted;
             ReadLoop(attempt, read);
         }
@@ -220,6 +237,12 @@ public sealed class Connection
 
             try
             {
+                if (ReadTarget is { } target)
+                {
+                    var place = target.NextReadBuffer();
+                    read.SetBuffer(place.Array, place.Offset, place.Count);
+                }
+
                 if (attempt.Socket.ReceiveAsync(read))
                 {
                     return;
@@ -274,7 +297,14 @@ public sealed class Connection
                     return false;
                 }
 
-                OnRecvDataCallback?.Invoke(attempt.Buffer, read.BytesTransferred);
+                if (ReadTarget is { } target)
+                {
+                    target.OnRead(read.BytesTransferred);
+                }
+                else
+                {
+                    OnRecvDataCallback?.Invoke(attempt.Buffer, read.BytesTransferred);
+                }
             }
 
             return true;
