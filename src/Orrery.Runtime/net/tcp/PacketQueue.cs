@@ -19,8 +19,14 @@ public sealed class PacketQueue
     /// <summary>Room for the largest partial packet plus one full read, so a fresh chunk always takes the next read.</summary>
     public const int CHUNK_SIZE = Packet.MSG_MAX_SIZE + Connection.BUFF_SIZE;
 
-    /// <summary>Chunks kept for reuse; more than this in flight means the consumer fell behind, and the extra ones go to the collector.</summary>
-    private const int MaxFreeChunks = 8;
+    /// <summary>
+    /// Bytes of undelivered packets at which the producer stops reading until the consumer has taken half of them,
+    /// so a consumer that falls behind slows the server down through the socket instead of filling memory.
+    /// </summary>
+    public const int MAX_QUEUED_BYTES = 2 * 1024 * 1024;
+
+    /// <summary>Enough chunks for a full queue, so a steady stream allocates none.</summary>
+    private const int MaxFreeChunks = MAX_QUEUED_BYTES / CHUNK_SIZE + 3;
 
     private readonly object gate = new();
     private readonly Stack<byte[]> freeChunks = new();
@@ -33,6 +39,10 @@ public sealed class PacketQueue
     private int takenPackets;
     private int takenGeneration;
     private int generation;
+    private int incomingBytes;
+    private int takenBytes;
+    private int deliveredBytes;
+    private bool producerWaiting;
 
     // incomingPackets and retire marks, readable without the lock, so a consumer that finds nothing new does not contend with the producer.
     private int arrived;
@@ -59,6 +69,22 @@ public sealed class PacketQueue
     /// <summary>
     /// Producer: a receive chunk of <see cref="CHUNK_SIZE"/> bytes, reused when one has come back from the consumer.
     /// </summary>
+    /// <summary>Main thread, from <see cref="TakeArrived"/>: a producer that found the queue full may read again.</summary>
+    internal Action? OnRoomAgain;
+
+    /// <summary>
+    /// Producer, before each read: false while the undelivered packets fill <see cref="MAX_QUEUED_BYTES"/>; the
+    /// consumer then calls <see cref="OnRoomAgain"/> once it has taken half of them.
+    /// </summary>
+    internal bool HasRoom()
+    {
+        lock (gate)
+        {
+            producerWaiting = incomingBytes + takenBytes >= MAX_QUEUED_BYTES;
+            return !producerWaiting;
+        }
+    }
+
     internal byte[] RentChunk()
     {
         lock (gate)
@@ -83,6 +109,7 @@ public sealed class PacketQueue
         {
             incoming.Add(new Run(chunk, offset, length, packets));
             incomingPackets += packets;
+            incomingBytes += length;
             Volatile.Write(ref arrived, 1);
         }
     }
@@ -107,6 +134,7 @@ public sealed class PacketQueue
         {
             incoming.Clear();
             incomingPackets = 0;
+            incomingBytes = 0;
             Volatile.Write(ref arrived, 0);
             generation++;
         }
@@ -115,11 +143,12 @@ public sealed class PacketQueue
     /// <summary>Consumer only: moves everything that has arrived to the consumer's side and returns how many packets wait there.</summary>
     public int TakeArrived()
     {
-        if (Volatile.Read(ref arrived) == 0 && takenGeneration == Volatile.Read(ref generation) && retiredByConsumer.Count == 0)
+        if (Volatile.Read(ref arrived) == 0 && takenGeneration == Volatile.Read(ref generation) && retiredByConsumer.Count == 0 && deliveredBytes == 0)
         {
             return takenPackets;
         }
 
+        bool resume;
         lock (gate)
         {
             foreach (var chunk in retiredByConsumer)
@@ -131,8 +160,11 @@ public sealed class PacketQueue
             }
 
             retiredByConsumer.Clear();
+            takenBytes -= deliveredBytes;
+            deliveredBytes = 0;
             if (takenGeneration != generation)
             {
+                takenBytes = 0;
                 taken.Clear();
                 takenIndex = 0;
                 takenOffset = 0;
@@ -153,10 +185,20 @@ public sealed class PacketQueue
             }
 
             Volatile.Write(ref takenPackets, takenPackets + incomingPackets);
+            takenBytes += incomingBytes;
             incomingPackets = 0;
+            incomingBytes = 0;
             Volatile.Write(ref arrived, 0);
-            return takenPackets;
+            resume = producerWaiting && takenBytes < MAX_QUEUED_BYTES / 2;
+            producerWaiting &= !resume;
         }
+
+        if (resume)
+        {
+            OnRoomAgain?.Invoke();
+        }
+
+        return takenPackets;
     }
 
     /// <summary>Consumer only: the next taken packet, in arrival order; false when none is left or the queue was cleared.</summary>
@@ -208,6 +250,7 @@ public sealed class PacketQueue
             serialNumber = BinaryPrimitives.ReadInt16BigEndian(span[6..]);
             body = span.Slice(Packet.HEAD_LENGTH, size - Packet.HEAD_LENGTH);
             takenOffset += size;
+            deliveredBytes += size;
             if (takenOffset >= run.Length)
             {
                 takenIndex++;

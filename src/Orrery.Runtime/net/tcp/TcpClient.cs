@@ -35,6 +35,7 @@ public class TcpClient : Connection.IReadTarget
         if (receive?.DeclaringType == typeof(TcpClient))
         {
             mConnectoin.ReadTarget = this;
+            mRecvQueue.OnRoomAgain = mConnectoin.ResumeReading;
         }
     }
 
@@ -126,6 +127,11 @@ public class TcpClient : Connection.IReadTarget
 
     ArraySegment<byte> Connection.IReadTarget.NextReadBuffer()
     {
+        if (!mRecvQueue.HasRoom())
+        {
+            return ArraySegment<byte>.Empty;
+        }
+
         lock (framingLock)
         {
             return NextReadSpace();
