@@ -59,6 +59,18 @@ public sealed class PacketQueue
         }
     }
 
+    /// <summary>Bytes of packets queued and not yet delivered, as the producer's limit counts them. Any thread.</summary>
+    internal int QueuedBytes
+    {
+        get
+        {
+            lock (gate)
+            {
+                return incomingBytes + takenBytes;
+            }
+        }
+    }
+
     /// <summary>Queues one packet in its own buffer. Producer.</summary>
     public void Enqueue(Packet packet)
     {
