@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Pellow.TinyNet;
@@ -39,16 +40,26 @@ internal sealed class LoopbackPeer : IDisposable
 
     public int Port { get; }
 
-    /// <summary>Sends packets with <paramref name="bodySize"/>-byte bodies as fast as the client takes them.</summary>
+    /// <summary>
+    /// Sends packets with <paramref name="bodySize"/>-byte bodies as fast as the client takes them. Each body starts
+    /// with a running number, so no two bodies in a row are equal (a receiver cannot get away with sharing them).
+    /// </summary>
     public static LoopbackPeer Flood(int bodySize)
     {
         var one = Packet.Encode(42, new byte[bodySize], 1).ToBytes();
-        var chunk = Enumerable.Range(0, 64 * 1024 / one.Length).SelectMany(_ => one).ToArray();
+        var perChunk = 64 * 1024 / one.Length;
+        var chunk = Enumerable.Range(0, perChunk).SelectMany(_ => one).ToArray();
         LoopbackPeer? self = null;
         self = new LoopbackPeer(socket =>
         {
+            long sequence = 0;
             while (!self!.stopping)
             {
+                for (var i = 0; i < perChunk; i++)
+                {
+                    BinaryPrimitives.WriteInt64LittleEndian(chunk.AsSpan(i * one.Length + Packet.HEAD_LENGTH), sequence++);
+                }
+
                 socket.Send(chunk);
             }
         });

@@ -4,55 +4,140 @@ using System.Net;
 using System.Net.Sockets;
 using Orrery.Engine;
 using Orrery.Engine.Hosting;
+using Orrery.Lua;
 using Pellow.TinyNet;
 
 namespace Orrery.Bench.Net;
 
 /// <summary>
-/// Packets per second delivered to the game client's received-packet callback from a loopback server that sends
-/// 64-byte bodies as fast as it can, next to a plain reader that only frames the same kind of stream (the limit);
-/// and the round trip of one packet through a loopback echo server.
+/// Packets per second delivered to the game client's received-packet callback, once as a C# delegate and once as a
+/// Lua function made into the callback delegate by the binding layer, from a loopback server that sends 64-byte
+/// bodies as fast as it can; next to a plain reader that only frames the same kind of stream with the same read size
+/// (the limit). The three are measured in turn in every round, and medians are reported. Also the round trip of one
+/// packet through a loopback echo server, and the rate of bare Lua callback calls with a 64-byte body (no socket),
+/// which bounds what the Lua callback can reach.
 /// </summary>
 public sealed class NetBenchmark : IOrreryBenchmark
 {
     private const int BodySize = 64;
     private const int PacketSize = BodySize + Packet.HEAD_LENGTH;
 
+    private const string LuaCallback = """
+        local packets, bytes = 0, 0
+        function OnRecvPacket(cmd, serialNumber, body)
+            packets = packets + 1
+            bytes = bytes + #body
+        end
+        function Received() return packets, bytes end
+        """;
+
     public string Name => "net";
 
-    public string Description => "game-client packet rate against a plain framing reader, and the loopback round trip";
+    public string Description => "game-client packet rate (C# and Lua callbacks) against a plain framing reader, and the loopback round trip";
 
     public int Run(string[] args)
     {
-        var seconds = args.Length >= 2 && args[0] == "--seconds" ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3.0;
+        var seconds = Option(args, "--seconds", 1.5);
+        var rounds = (int)Option(args, "--rounds", 5);
         var root = Directory.CreateTempSubdirectory("orrery-bench-net-").FullName;
         EngineLog.SetSink(null);
         try
         {
             using var host = new HeadlessHost(new EngineOptions { PackagePath = root, DataPath = Path.Combine(root, "data") });
             host.Step(0);
+            using var lua = new LuaState();
+            lua.DoString(LuaCallback, "bench");
+            var onPacket = lua.GetGlobal<GameClient.OnRecvPacketDelegate>("OnRecvPacket")
+                ?? throw new InvalidOperationException("the Lua callback did not convert");
 
-            var limit = 0.0;
-            var ours = 0.0;
-            for (var round = 0; round < 3; round++)
+            var limit = new List<double>();
+            var csharp = new List<double>();
+            var luaRates = new List<double>();
+            for (var round = 0; round < rounds; round++)
             {
-                limit = Math.Max(limit, PlainReaderRate(seconds));
-                ours = Math.Max(ours, GameClientRate(host, seconds));
+                limit.Add(PlainReaderRate(seconds));
+                csharp.Add(GameClientRate(host, seconds, CountingCallback(out var check), check));
+                luaRates.Add(GameClientRate(host, seconds, onPacket, () => LuaCounts(lua)));
             }
 
-            Console.WriteLine($"plain framing reader (limit): {limit,14:N0} packets/s");
-            Console.WriteLine($"game client callbacks:        {ours,14:N0} packets/s");
+            var floor = LuaCallFloor(onPacket, lua);
+            Console.WriteLine($"rounds: {rounds} x {seconds:F1} s, medians (min-max)");
+            Print("plain framing reader (limit)", limit);
+            Print("game client, C# callback", csharp);
+            Print("game client, Lua callback", luaRates);
+            Console.WriteLine($"bare Lua callback calls:       {floor,14:N0} calls/s (64-byte body, no socket)");
+            Console.WriteLine($"C# callback / limit:          {Ratio(csharp, limit):F2}");
+            Console.WriteLine($"Lua callback / limit:         {Ratio(luaRates, limit):F2}");
             var (median, p99) = GameClientRoundTrip(host, 5000);
             var (plainMedian, plainP99) = PlainRoundTrip(5000);
             Console.WriteLine($"round trip, game client:      median {median,7:F1} us, p99 {p99,7:F1} us");
             Console.WriteLine($"round trip, plain socket:     median {plainMedian,7:F1} us, p99 {plainP99,7:F1} us");
-            Console.WriteLine($"net: {ours / limit:F2}");
+            lua.ReleaseDelegate(onPacket);
+            Console.WriteLine($"net: {Ratio(luaRates, limit):F2}");
             return 0;
         }
         finally
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    private static double Option(string[] args, string name, double fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? double.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    /// <summary>The median of the per-round ratios: each round's figures ran back to back under the same load.</summary>
+    private static double Ratio(List<double> ours, List<double> limit) => Median(ours.Zip(limit, (o, l) => o / l).ToList());
+
+    private static void Print(string name, List<double> rates) =>
+        Console.WriteLine($"{name + ":",-30}{Median(rates),14:N0} packets/s ({rates.Min():N0}-{rates.Max():N0})");
+
+    private static GameClient.OnRecvPacketDelegate CountingCallback(out Func<(long Packets, long Bytes)> counts)
+    {
+        long packets = 0;
+        long bytes = 0;
+        counts = () => (packets, bytes);
+        return (_, _, body) =>
+        {
+            packets++;
+            bytes += body.Length;
+        };
+    }
+
+    private static (long Packets, long Bytes) LuaCounts(LuaState lua)
+    {
+        var counts = lua.Eval<long[]>("return { Received() }") ?? throw new InvalidOperationException("no Lua counts");
+        return (counts[0], counts[1]);
+    }
+
+    /// <summary>The callback delegate called in a tight loop with fresh 64-byte bodies, as the game client calls it.</summary>
+    private static double LuaCallFloor(GameClient.OnRecvPacketDelegate onPacket, LuaState lua)
+    {
+        const int Calls = 2_000_000;
+        var source = new byte[BodySize];
+        for (var i = 0; i < Calls / 10; i++)
+        {
+            onPacket(42, 1, source.AsSpan().ToArray());
+        }
+
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < Calls; i++)
+        {
+            BinaryPrimitives.WriteInt64LittleEndian(source, i);
+            onPacket(42, 1, source.AsSpan().ToArray());
+        }
+
+        var rate = Calls / watch.Elapsed.TotalSeconds;
+        lua.CollectGarbage();
+        return rate;
     }
 
     /// <summary>Blocking reads of the same size as the client's, cutting packets in place and counting them.</summary>
@@ -98,17 +183,12 @@ public sealed class NetBenchmark : IOrreryBenchmark
         }
     }
 
-    private static double GameClientRate(HeadlessHost host, double seconds)
+    private static double GameClientRate(HeadlessHost host, double seconds, GameClient.OnRecvPacketDelegate callback, Func<(long Packets, long Bytes)> counts)
     {
         using var peer = LoopbackPeer.Flood(BodySize);
         var client = new GameClient();
-        long packets = 0;
-        long bytes = 0;
-        client.SetOnRecvPacketCallback((_, _, body) =>
-        {
-            packets++;
-            bytes += body.Length;
-        });
+        client.SetOnRecvPacketCallback(callback);
+        var (startPackets, startBytes) = counts();
         client.OpenConnection("127.0.0.1", peer.Port);
         var warm = Stopwatch.StartNew();
         Stopwatch? watch = null;
@@ -122,12 +202,13 @@ public sealed class NetBenchmark : IOrreryBenchmark
                 {
                     host.Step(0);
                     watch = Stopwatch.StartNew();
-                    counted = packets;
+                    counted = counts().Packets;
                 }
                 else if (watch is not null && watch.Elapsed.TotalSeconds >= seconds)
                 {
+                    var (packets, bytes) = counts();
                     var rate = (packets - counted) / watch.Elapsed.TotalSeconds;
-                    if (bytes != packets * BodySize)
+                    if (bytes - startBytes != (packets - startPackets) * BodySize)
                     {
                         throw new InvalidOperationException("bodies of the wrong size were delivered");
                     }

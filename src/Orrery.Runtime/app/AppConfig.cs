@@ -18,6 +18,7 @@ public sealed partial class AppConfig : PureSingleton<AppConfig>
     private string? _testGetServerUrl;
     private string? _recordUrl;
     private string? _serverList;
+    private string? _protobufUrl;
 
     /// <summary>
     /// Sends the device activation GET and calls the callback once when it has ended, whatever the result. The web
@@ -41,6 +42,7 @@ public sealed partial class AppConfig : PureSingleton<AppConfig>
             _testGetServerUrl = Address(services, 1);
             _recordUrl = Address(services, 2);
             _serverList = UnescapeUnicode(Compact(root.GetProperty("loginServerList")));
+            _protobufUrl = root.TryGetProperty(ProtobufUrlKey, out var protobuf) ? protobuf.GetString() : null;
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or ArgumentException)
         {
@@ -59,6 +61,12 @@ public sealed partial class AppConfig : PureSingleton<AppConfig>
     public string? GetRecordUrl() => _recordUrl;
 
     public string? GetServerList() => _serverList;
+
+    /// <summary>The optional key of the protobuf endpoint's address.</summary>
+    public const string ProtobufUrlKey = "protobufServerUrl";
+
+    /// <summary>The protobuf endpoint (key "protobufServerUrl"), or null when the configuration has none.</summary>
+    public string? GetProtobufUrl() => _protobufUrl;
 
     /// <summary>The test server-list service; kept for completeness, offered to nobody.</summary>
     internal string? TestGetServerUrl => _testGetServerUrl;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net.Sockets;
 using Pellow.TinyNet;
 
@@ -224,5 +225,46 @@ public sealed class ConnectionTests : IDisposable
         connection.ProcessTcpEvent(NetError.RECV_ERROR, new InvalidDataException("bad bytes"));
 
         Assert.Equal((NetError.RECV_ERROR, -1, "bad bytes"), reported);
+    }
+}
+
+public sealed class ReceiveQueueLimitTests : IDisposable
+{
+    private readonly NetFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    [Fact]
+    public void Receive_MainThreadBehind_ReadingPausesAtTheLimitAndEveryPacketArrivesInOrder()
+    {
+        using var server = new LoopbackTcpServer();
+        var client = new RecordingClient();
+        var received = new List<int>();
+        client.SetOnRecvPacketCallback((_, _, body) => received.Add(BinaryPrimitives.ReadInt32BigEndian(body)));
+        client.OpenConnection("127.0.0.1", server.Port);
+        using var peer = server.Accept();
+        fixture.PumpUntil(client.IsConnected, "the connect");
+        const int Count = 3 * PacketQueue.MAX_QUEUED_BYTES / 72;
+        var wire = new byte[Count * 72];
+        for (var i = 0; i < Count; i++)
+        {
+            var packet = Packet.Encode(5, new byte[64], 0).ToBytes();
+            BinaryPrimitives.WriteInt32BigEndian(packet.AsSpan(8), i);
+            packet.CopyTo(wire, i * 72);
+        }
+
+        var sender = new Thread(() => peer.Send(wire)) { IsBackground = true };
+        sender.Start();
+        NetFixture.SpinUntil(() => client.QueuedBytes >= PacketQueue.MAX_QUEUED_BYTES, "a full queue");
+        Assert.InRange(client.QueuedBytes, PacketQueue.MAX_QUEUED_BYTES, PacketQueue.MAX_QUEUED_BYTES + Connection.BUFF_SIZE);
+
+        fixture.PumpUntil(() =>
+        {
+            client.OnLoopUpdate();
+            return received.Count == Count;
+        }, "every packet");
+        Assert.True(sender.Join(NetFixture.Patience));
+        Assert.Equal(Enumerable.Range(0, Count), received);
+        client.CloseConnection("test end", false);
     }
 }

@@ -132,6 +132,8 @@ public class RecordingClient : GameClient
 
     public int QueuedPackets => mRecvQueue.Count;
 
+    public int QueuedBytes => mRecvQueue.QueuedBytes;
+
     public List<string> Journal
     {
         get

@@ -58,8 +58,9 @@ public sealed class HttpPostProtobuf : IDisposable
     public delegate void OnConnectionErrorDelegate(int cmd, string error);
 
     /// <summary>
-    /// The game's protobuf endpoint. The start-up sets it from the server configuration ("serverconfig.json") before the
-    /// scripts run; tests and tools set it directly. Posts made while it is empty fail with one error callback.
+    /// Overrides the game's protobuf endpoint for tests and tools. When null, each post reads the server
+    /// configuration's "protobufServerUrl" (<see cref="AppConfig.GetProtobufUrl"/>). Posts made without an endpoint
+    /// fail with one error callback.
     /// </summary>
     public static string? EndpointUrl { get; set; }
 
@@ -72,7 +73,7 @@ public sealed class HttpPostProtobuf : IDisposable
 
     /// <summary>Starts a post of <paramref name="buffer"/> under <paramref name="cmd"/> with the rule table's time-out and retries. Main thread.</summary>
     public static HttpPostProtobuf SendPacket(int cmd, byte[] buffer) =>
-        Start(EndpointUrl, cmd, buffer, WorldRuleC.Protobuf_Timeout_Time * 1000, WorldRuleC.Protobuf_Timeout_Retry);
+        Start(EndpointUrl ?? AppConfig.Instance.GetProtobufUrl(), cmd, buffer, WorldRuleC.Protobuf_Timeout_Time * 1000, WorldRuleC.Protobuf_Timeout_Retry);
 
     internal static HttpPostProtobuf Start(string? url, int cmd, byte[] buffer, int timeoutMilliseconds, int retries)
     {

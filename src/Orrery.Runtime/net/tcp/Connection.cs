@@ -21,9 +21,26 @@ public sealed class Connection
     public Action<NetError, SocketError, string>? OnErrorCallback;
     public Action<byte[], int>? OnRecvDataCallback;
 
+    /// <summary>When set, reads land where the target says and it frames them there; <see cref="OnRecvDataCallback"/> is then not used.</summary>
+    public IReadTarget? ReadTarget;
+
+    /// <summary>An owner that lends each read its place, so received bytes are framed where they land, without a copy.</summary>
+    public interface IReadTarget
+    {
+        /// <summary>
+        /// Reading thread, right before each read: room for up to <see cref="BUFF_SIZE"/> bytes, or an empty segment
+        /// to stop reading until the target calls <see cref="ResumeReading"/>.
+        /// </summary>
+        ArraySegment<byte> NextReadBuffer();
+
+        /// <summary>Reading thread: <paramref name="count"/> bytes have landed in the last buffer given out.</summary>
+        void OnRead(int count);
+    }
+
     /// <summary>Taken around every data callback and when the socket is dropped, so no read of a closed socket is framed afterwards.</summary>
     private readonly object readGate = new();
     private SocketAttempt? current;
+    private PausedRead? paused;
 
     /// <summary>The current socket, or null.</summary>
     public Socket? mSocket => Volatile.Read(ref current)?.Socket;
@@ -88,6 +105,15 @@ public sealed class Connection
         }
 
         _ = SendAsync(attempt, msgdata);
+    }
+
+    /// <summary>Continues reading after the read target had no room; on a thread-pool thread. Any thread.</summary>
+    public void ResumeReading()
+    {
+        if (Interlocked.Exchange(ref paused, null) is { } read)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static p => p.Connection.ReadLoop(p.Attempt, p.Read), read, preferLocal: false);
+        }
     }
 
     /// <summary>Shuts down and closes the current socket, if any. Any thread.</summary>
@@ -194,7 +220,11 @@ public sealed class Connection
 
             OnConnectedCallback?.Invoke();
             var read = new SocketAsyncEventArgs { UserToken = attempt };
-            read.SetBuffer(attempt.Buffer, 0, BUFF_SIZE);
+            if (ReadTarget is null)
+            {
+                read.SetBuffer(attempt.Buffer, 0, BUFF_SIZE);
+            }
+
             read.Completed += OnIoCompleted;
             ReadLoop(attempt, read);
         }
@@ -220,6 +250,23 @@ public sealed class Connection
 
             try
             {
+                if (ReadTarget is { } target)
+                {
+                    var place = target.NextReadBuffer();
+                    if (place.Count == 0)
+                    {
+                        // Park the read, then look again: the target may have made room before it saw the parked read.
+                        Volatile.Write(ref paused, new PausedRead(this, attempt, read));
+                        place = target.NextReadBuffer();
+                        if (place.Count == 0 || Interlocked.Exchange(ref paused, null) is null)
+                        {
+                            return;
+                        }
+                    }
+
+                    read.SetBuffer(place.Array, place.Offset, place.Count);
+                }
+
                 if (attempt.Socket.ReceiveAsync(read))
                 {
                     return;
@@ -274,7 +321,14 @@ public sealed class Connection
                     return false;
                 }
 
-                OnRecvDataCallback?.Invoke(attempt.Buffer, read.BytesTransferred);
+                if (ReadTarget is { } target)
+                {
+                    target.OnRead(read.BytesTransferred);
+                }
+                else
+                {
+                    OnRecvDataCallback?.Invoke(attempt.Buffer, read.BytesTransferred);
+                }
             }
 
             return true;
@@ -322,4 +376,6 @@ public sealed class Connection
 
         ProcessTcpEvent(ret, e);
     }
+
+    private sealed record PausedRead(Connection Connection, SocketAttempt Attempt, SocketAsyncEventArgs Read);
 }

@@ -1,29 +1,50 @@
-using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Pellow.TinyNet;
 
 /// <summary>
 /// Received packets waiting for the main thread: one producer (the socket's receiving thread), one consumer (the
-/// main thread), and clearing from any thread. The producer hands over the bytes of whole, already validated
-/// packets, one pooled chunk per receive step; the consumer takes every chunk arrived so far under the lock and
-/// then builds each <see cref="Packet"/> without holding it. The threads meet once per receive step and once per
-/// frame, and only plain bytes cross between them, so a busy stream costs no per-packet lock or cross-core
-/// traffic of fresh objects.
+/// main thread), and clearing from any thread.
+/// <para>
+/// The socket reads straight into receive chunks that this queue lends out. The producer queues runs of whole,
+/// already validated packets as (chunk, offset, length) without copying them, and hands a chunk back with
+/// <see cref="Retire"/> once it reads into a newer one. The consumer takes every run arrived so far under the lock,
+/// builds the packets without holding it, and returns a retired chunk to the free list once it has passed the
+/// chunk's last run, so a few chunks circulate and stay in cache. The threads meet once per receive step and once
+/// per frame.
+/// </para>
 /// </summary>
 public sealed class PacketQueue
 {
+    /// <summary>Room for the largest partial packet plus one full read, so a fresh chunk always takes the next read.</summary>
+    public const int CHUNK_SIZE = Packet.MSG_MAX_SIZE + Connection.BUFF_SIZE;
+
+    /// <summary>
+    /// Bytes of undelivered packets at which the producer stops reading until the consumer has taken half of them,
+    /// so a consumer that falls behind slows the server down through the socket instead of filling memory.
+    /// </summary>
+    public const int MAX_QUEUED_BYTES = 2 * 1024 * 1024;
+
+    /// <summary>Enough chunks for a full queue, so a steady stream allocates none.</summary>
+    private const int MaxFreeChunks = MAX_QUEUED_BYTES / CHUNK_SIZE + 3;
+
     private readonly object gate = new();
-    private List<Chunk> incoming = new();
-    private List<Chunk> taken = new();
+    private readonly Stack<byte[]> freeChunks = new();
+    private readonly List<byte[]> retiredByConsumer = new();
+    private List<Run> incoming = new();
+    private List<Run> taken = new();
     private int incomingPackets;
     private int takenIndex;
     private int takenOffset;
     private int takenPackets;
     private int takenGeneration;
     private int generation;
+    private int incomingBytes;
+    private int takenBytes;
+    private int deliveredBytes;
+    private bool producerWaiting;
 
-    // incomingPackets, readable without the lock, so a consumer that finds nothing new does not contend with the producer.
+    // incomingPackets and retire marks, readable without the lock, so a consumer that finds nothing new does not contend with the producer.
     private int arrived;
 
     /// <summary>Packets waiting, arrived or taken but not yet delivered. Any thread.</summary>
@@ -38,35 +59,94 @@ public sealed class PacketQueue
         }
     }
 
-    public void Enqueue(Packet packet)
+    /// <summary>Bytes of packets queued and not yet delivered, as the producer's limit counts them. Any thread.</summary>
+    internal int QueuedBytes
     {
-        var bytes = packet.ToBytes();
-        EnqueueBytes(bytes, 0, bytes.Length, 1);
-    }
-
-    /// <summary>
-    /// Producer: queues a copy of <paramref name="length"/> bytes holding exactly <paramref name="packets"/> whole
-    /// packets whose length fields have been checked.
-    /// </summary>
-    internal void EnqueueBytes(byte[] source, int offset, int length, int packets)
-    {
-        var data = ArrayPool<byte>.Shared.Rent(length);
-        Buffer.BlockCopy(source, offset, data, 0, length);
-        lock (gate)
+        get
         {
-            incoming.Add(new Chunk(data, length, packets));
-            incomingPackets += packets;
-            Volatile.Write(ref arrived, incomingPackets);
+            lock (gate)
+            {
+                return incomingBytes + takenBytes;
+            }
         }
     }
 
-    /// <summary>Drops every packet not yet delivered, including those the consumer has taken. Any thread.</summary>
+    /// <summary>Queues one packet in its own buffer. Producer.</summary>
+    public void Enqueue(Packet packet)
+    {
+        var bytes = packet.ToBytes();
+        EnqueueRun(bytes, 0, bytes.Length, 1);
+    }
+
+    /// <summary>
+    /// Producer: a receive chunk of <see cref="CHUNK_SIZE"/> bytes, reused when one has come back from the consumer.
+    /// </summary>
+    /// <summary>Main thread, from <see cref="TakeArrived"/>: a producer that found the queue full may read again.</summary>
+    internal Action? OnRoomAgain;
+
+    /// <summary>
+    /// Producer, before each read: false while the undelivered packets fill <see cref="MAX_QUEUED_BYTES"/>; the
+    /// consumer then calls <see cref="OnRoomAgain"/> once it has taken half of them.
+    /// </summary>
+    internal bool HasRoom()
+    {
+        lock (gate)
+        {
+            producerWaiting = incomingBytes + takenBytes >= MAX_QUEUED_BYTES;
+            return !producerWaiting;
+        }
+    }
+
+    internal byte[] RentChunk()
+    {
+        lock (gate)
+        {
+            if (freeChunks.TryPop(out var chunk))
+            {
+                return chunk;
+            }
+        }
+
+        return new byte[CHUNK_SIZE];
+    }
+
+    /// <summary>
+    /// Producer: queues <paramref name="length"/> bytes of <paramref name="chunk"/> holding exactly
+    /// <paramref name="packets"/> whole packets whose length fields have been checked. The bytes are not copied:
+    /// the producer must not write them again until the chunk has been retired and rented anew.
+    /// </summary>
+    internal void EnqueueRun(byte[] chunk, int offset, int length, int packets)
+    {
+        lock (gate)
+        {
+            incoming.Add(new Run(chunk, offset, length, packets));
+            incomingPackets += packets;
+            incomingBytes += length;
+            Volatile.Write(ref arrived, 1);
+        }
+    }
+
+    /// <summary>Producer: no more runs come from <paramref name="chunk"/>; it is reused once the consumer has passed its runs.</summary>
+    internal void Retire(byte[] chunk)
+    {
+        lock (gate)
+        {
+            incoming.Add(new Run(chunk, 0, 0, 0));
+            Volatile.Write(ref arrived, 1);
+        }
+    }
+
+    /// <summary>
+    /// Drops every packet not yet delivered, including those the consumer has taken. Any thread. The chunks of the
+    /// dropped runs are not reused: a read of a closed socket may still land in them.
+    /// </summary>
     public void Clear()
     {
         lock (gate)
         {
-            Recycle(incoming, incoming.Count);
+            incoming.Clear();
             incomingPackets = 0;
+            incomingBytes = 0;
             Volatile.Write(ref arrived, 0);
             generation++;
         }
@@ -75,23 +155,36 @@ public sealed class PacketQueue
     /// <summary>Consumer only: moves everything that has arrived to the consumer's side and returns how many packets wait there.</summary>
     public int TakeArrived()
     {
-        if (Volatile.Read(ref arrived) == 0 && takenGeneration == Volatile.Read(ref generation))
+        if (Volatile.Read(ref arrived) == 0 && takenGeneration == Volatile.Read(ref generation) && retiredByConsumer.Count == 0 && deliveredBytes == 0)
         {
             return takenPackets;
         }
 
+        bool resume;
         lock (gate)
         {
+            foreach (var chunk in retiredByConsumer)
+            {
+                if (freeChunks.Count < MaxFreeChunks)
+                {
+                    freeChunks.Push(chunk);
+                }
+            }
+
+            retiredByConsumer.Clear();
+            takenBytes -= deliveredBytes;
+            deliveredBytes = 0;
             if (takenGeneration != generation)
             {
-                Recycle(taken, taken.Count);
+                takenBytes = 0;
+                taken.Clear();
                 takenIndex = 0;
                 takenOffset = 0;
                 Volatile.Write(ref takenPackets, 0);
                 takenGeneration = generation;
             }
 
-            Recycle(taken, takenIndex);
+            taken.RemoveRange(0, takenIndex);
             takenIndex = 0;
             if (taken.Count == 0)
             {
@@ -104,10 +197,20 @@ public sealed class PacketQueue
             }
 
             Volatile.Write(ref takenPackets, takenPackets + incomingPackets);
+            takenBytes += incomingBytes;
             incomingPackets = 0;
+            incomingBytes = 0;
             Volatile.Write(ref arrived, 0);
-            return takenPackets;
+            resume = producerWaiting && takenBytes < MAX_QUEUED_BYTES / 2;
+            producerWaiting &= !resume;
         }
+
+        if (resume)
+        {
+            OnRoomAgain?.Invoke();
+        }
+
+        return takenPackets;
     }
 
     /// <summary>Consumer only: the next taken packet, in arrival order; false when none is left or the queue was cleared.</summary>
@@ -126,41 +229,55 @@ public sealed class PacketQueue
     /// <summary>Consumer only: the fields of the next taken packet, without building its record.</summary>
     public bool TryTake(out short type, out short serialNumber, out byte[] body)
     {
-        if (takenIndex >= taken.Count || Volatile.Read(ref generation) != takenGeneration)
+        if (!TryTakeSpan(out type, out serialNumber, out var span))
         {
-            type = 0;
-            serialNumber = 0;
             body = Array.Empty<byte>();
             return false;
         }
 
-        var chunk = taken[takenIndex];
-        var span = chunk.Data.AsSpan(takenOffset);
-        var size = BinaryPrimitives.ReadInt32BigEndian(span);
-        type = BinaryPrimitives.ReadInt16BigEndian(span[4..]);
-        serialNumber = BinaryPrimitives.ReadInt16BigEndian(span[6..]);
-        body = span.Slice(Packet.HEAD_LENGTH, size - Packet.HEAD_LENGTH).ToArray();
-        takenOffset += size;
-        if (takenOffset >= chunk.Length)
-        {
-            takenIndex++;
-            takenOffset = 0;
-        }
-
-        takenPackets--;
+        body = span.ToArray();
         return true;
     }
 
-    /// <summary>Returns the buffers of the first <paramref name="count"/> chunks to the pool and removes those chunks.</summary>
-    private static void Recycle(List<Chunk> chunks, int count)
+    /// <summary>
+    /// Consumer only: the next taken packet with its body as a view into the receive chunk, valid until the next
+    /// call of <see cref="TakeArrived"/>; for consumers that copy the body elsewhere at once.
+    /// </summary>
+    public bool TryTakeSpan(out short type, out short serialNumber, out ReadOnlySpan<byte> body)
     {
-        for (var i = 0; i < count; i++)
+        while (takenIndex < taken.Count && Volatile.Read(ref generation) == takenGeneration)
         {
-            ArrayPool<byte>.Shared.Return(chunks[i].Data);
+            var run = taken[takenIndex];
+            if (run.Packets == 0)
+            {
+                // A retire mark: every run of that chunk lies behind us.
+                retiredByConsumer.Add(run.Chunk);
+                takenIndex++;
+                continue;
+            }
+
+            var span = run.Chunk.AsSpan(run.Offset + takenOffset);
+            var size = BinaryPrimitives.ReadInt32BigEndian(span);
+            type = BinaryPrimitives.ReadInt16BigEndian(span[4..]);
+            serialNumber = BinaryPrimitives.ReadInt16BigEndian(span[6..]);
+            body = span.Slice(Packet.HEAD_LENGTH, size - Packet.HEAD_LENGTH);
+            takenOffset += size;
+            deliveredBytes += size;
+            if (takenOffset >= run.Length)
+            {
+                takenIndex++;
+                takenOffset = 0;
+            }
+
+            takenPackets--;
+            return true;
         }
 
-        chunks.RemoveRange(0, count);
+        type = 0;
+        serialNumber = 0;
+        body = default;
+        return false;
     }
 
-    private readonly record struct Chunk(byte[] Data, int Length, int Packets);
+    private readonly record struct Run(byte[] Chunk, int Offset, int Length, int Packets);
 }

@@ -11,12 +11,14 @@ internal sealed class SocketAttempt
 
     private int connectState;
     private int reported;
+    private byte[]? buffer;
 
     public SocketAttempt(Socket socket) => Socket = socket;
 
     public Socket Socket { get; }
 
-    public byte[] Buffer { get; } = new byte[Connection.BUFF_SIZE];
+    /// <summary>The read buffer, for owners that do not lend each read its place.</summary>
+    public byte[] Buffer => buffer ??= new byte[Connection.BUFF_SIZE];
 
     /// <summary>False when the connect time-out came first.</summary>
     public bool TryFinishConnect() => Interlocked.CompareExchange(ref connectState, Finished, Pending) != TimedOut;

@@ -8,11 +8,15 @@ namespace Pellow.TinyNet;
 /// encodes outgoing ones, closes and reopens. Open, close and send may be called from any thread; received packets
 /// wait in <see cref="mRecvQueue"/> for the owner's thread.
 /// </summary>
-public class TcpClient
+public class TcpClient : Connection.IReadTarget
 {
     protected readonly Connection mConnectoin;
-    protected readonly byte[] msgbuff = new byte[Packet.MSG_MAX_SIZE];
+    /// <summary>The receive chunk the connection reads into; null until the first read.</summary>
+    protected byte[]? msgbuff;
+
+    /// <summary>Bytes of an unfinished packet, at <see cref="msgStart"/> in <see cref="msgbuff"/>.</summary>
     protected int msgLength;
+    private int msgStart;
     protected readonly PacketQueue mRecvQueue = new();
 
     private readonly object framingLock = new();
@@ -21,10 +25,18 @@ public class TcpClient
     {
         mConnectoin = new Connection
         {
-            OnConnectedCallback = OnSocketConnected,
+            OnConnectedCallback = OnConnected,
             OnErrorCallback = OnSocketError,
             OnRecvDataCallback = OnRecvPacketData,
         };
+
+        // Reads land straight in the receive chunk unless a subclass wants to see the bytes itself.
+        var receive = GetType().GetMethod(nameof(OnRecvPacketData), [typeof(byte[]), typeof(int)]);
+        if (receive?.DeclaringType == typeof(TcpClient))
+        {
+            mConnectoin.ReadTarget = this;
+            mRecvQueue.OnRoomAgain = mConnectoin.ResumeReading;
+        }
     }
 
     /// <summary>The host of the last <see cref="OpenConnection"/>.</summary>
@@ -42,7 +54,8 @@ public class TcpClient
 
     /// <summary>
     /// Socket receiving thread: appends received bytes and queues every complete packet. Bytes that cannot be framed
-    /// raise <see cref="PacketFramingException"/>, which the connection reports as a receive error.
+    /// raise <see cref="PacketFramingException"/>, which the connection reports as a receive error. The client's own
+    /// connection reads straight into the receive chunk instead and frames there; this copy is for bytes from elsewhere.
     /// </summary>
     public virtual void OnRecvPacketData(byte[] recv, int recvLength)
     {
@@ -51,12 +64,11 @@ public class TcpClient
             var offset = 0;
             while (offset < recvLength)
             {
-                // A read may carry the end of a large packet and the start of the next: append what fits, frame, go on.
-                var take = Math.Min(Packet.MSG_MAX_SIZE - msgLength, recvLength - offset);
-                Buffer.BlockCopy(recv, offset, msgbuff, msgLength, take);
-                msgLength += take;
+                var target = NextReadSpace();
+                var take = Math.Min(target.Count, recvLength - offset);
+                Buffer.BlockCopy(recv, offset, target.Array!, target.Offset, take);
                 offset += take;
-                FrameBuffered();
+                OnReadInPlace(take);
             }
         }
     }
@@ -84,7 +96,7 @@ public class TcpClient
         mConnectoin.CloseSocket();
         lock (framingLock)
         {
-            msgLength = 0;
+            DropBufferedBytes();
             mRecvQueue.Clear();
         }
 
@@ -113,19 +125,94 @@ public class TcpClient
 
     public bool IsConnected() => mConnectoin.IsConnected();
 
+    ArraySegment<byte> Connection.IReadTarget.NextReadBuffer()
+    {
+        if (!mRecvQueue.HasRoom())
+        {
+            return ArraySegment<byte>.Empty;
+        }
+
+        lock (framingLock)
+        {
+            return NextReadSpace();
+        }
+    }
+
+    void Connection.IReadTarget.OnRead(int count)
+    {
+        lock (framingLock)
+        {
+            OnReadInPlace(count);
+        }
+    }
+
+    private void OnConnected()
+    {
+        // Bytes of an earlier socket's unfinished packet must not run into the new stream.
+        lock (framingLock)
+        {
+            DropBufferedBytes();
+        }
+
+        OnSocketConnected();
+    }
+
     /// <summary>
-    /// Checks every complete packet at the front of the buffer and queues their bytes in one piece, then moves the
-    /// rest to the front once. The packet records are built from those bytes by the queue's consumer.
+    /// The place of the next read of up to <see cref="Connection.BUFF_SIZE"/> bytes, right after the buffered ones.
+    /// When the chunk has no room left, the unfinished packet moves to the front of a fresh chunk and the old chunk
+    /// goes back to the queue, whose consumer may still be reading its packets.
+    /// </summary>
+    private ArraySegment<byte> NextReadSpace()
+    {
+        if (msgbuff is null || msgbuff.Length - (msgStart + msgLength) < Connection.BUFF_SIZE)
+        {
+            var fresh = mRecvQueue.RentChunk();
+            if (msgbuff is not null)
+            {
+                Buffer.BlockCopy(msgbuff, msgStart, fresh, 0, msgLength);
+                mRecvQueue.Retire(msgbuff);
+            }
+
+            msgbuff = fresh;
+            msgStart = 0;
+        }
+
+        return new ArraySegment<byte>(msgbuff, msgStart + msgLength, Connection.BUFF_SIZE);
+    }
+
+    private void OnReadInPlace(int count)
+    {
+        msgLength += count;
+        FrameBuffered();
+    }
+
+    /// <summary>
+    /// Forgets the buffered bytes and the chunk they sit in. The chunk is not reused: a read of a closed socket may
+    /// still land in it, and the consumer may still be reading packets queued from it.
+    /// </summary>
+    private void DropBufferedBytes()
+    {
+        msgbuff = null;
+        msgStart = 0;
+        msgLength = 0;
+    }
+
+    /// <summary>
+    /// Checks every complete packet at the front of the buffered bytes and queues them in place, in one run per
+    /// receive step (split only around heart-beat replies consumed here). The packet records are built from those
+    /// bytes by the queue's consumer.
     /// </summary>
     private void FrameBuffered()
     {
-        var start = 0;
-        var runStart = 0;
+        var buffer = msgbuff!;
+        var start = msgStart;
+        var end = msgStart + msgLength;
+        var runStart = start;
         var runPackets = 0;
-        while (msgLength - start >= Packet.HEAD_LENGTH)
+        while (end - start >= Packet.HEAD_LENGTH)
         {
-            var size = BinaryPrimitives.ReadInt32BigEndian(msgbuff.AsSpan(start));
-            var cmd = BinaryPrimitives.ReadInt16BigEndian(msgbuff.AsSpan(start + 4));
+            var size = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(start));
+            var cmd = BinaryPrimitives.ReadInt16BigEndian(buffer.AsSpan(start + 4));
             if (size > Packet.MSG_MAX_SIZE)
             {
                 // This packet can never fit the buffer, so the stream cannot be framed any further.
@@ -135,12 +222,12 @@ public class TcpClient
 
             if (size < Packet.HEAD_LENGTH)
             {
-                Packet.Decode(msgbuff, start, msgLength - start);
+                Packet.Decode(buffer, start, end - start);
                 Logger.LogError("接收到非法消息  cmd:未知");
                 throw new PacketFramingException("packet length " + size + " is below the header length");
             }
 
-            if (msgLength - start < size)
+            if (end - start < size)
             {
                 break;
             }
@@ -148,7 +235,7 @@ public class TcpClient
             // In the background the heart beat's replies are consumed here: no frame runs to hand them to the scripts.
             if (cmd == HeartBeat.HEART_CMD && HeartBeat.Instance is { } beat && beat.IsBackgroundRun())
             {
-                QueueRun(runStart, start - runStart, runPackets);
+                QueueRun(buffer, runStart, start - runStart, runPackets);
                 runStart = start + size;
                 runPackets = 0;
                 beat.SetCurrectTime(beat.GetMillisecondsTime());
@@ -161,19 +248,17 @@ public class TcpClient
             start += size;
         }
 
-        QueueRun(runStart, start - runStart, runPackets);
-        if (start > 0)
-        {
-            msgLength -= start;
-            Buffer.BlockCopy(msgbuff, start, msgbuff, 0, msgLength);
-        }
+        QueueRun(buffer, runStart, start - runStart, runPackets);
+        msgLength = end - start;
+        // Queued packets before start stay untouched until the consumer is done with this chunk.
+        msgStart = start;
     }
 
-    private void QueueRun(int offset, int length, int packets)
+    private void QueueRun(byte[] buffer, int offset, int length, int packets)
     {
         if (packets > 0)
         {
-            mRecvQueue.EnqueueBytes(msgbuff, offset, length, packets);
+            mRecvQueue.EnqueueRun(buffer, offset, length, packets);
         }
     }
 }
