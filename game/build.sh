@@ -28,7 +28,12 @@ if [ "${SKIP_DOTNET_BUILD:-0}" != 1 ]; then
     say "building the art tool and the Bundler"
     dotnet build "$ROOT/tools/Orrery.ArtGen" -c "$CONFIG" --verbosity quiet -nologo -clp:ErrorsOnly -clp:NoSummary
     dotnet build "$ROOT/tools/Orrery.Bundler" -c "$CONFIG" --verbosity quiet -nologo -clp:ErrorsOnly -clp:NoSummary
+    dotnet build "$ROOT/tools/Orrery.DevServer" -c "$CONFIG" --verbosity quiet -nologo -clp:ErrorsOnly -clp:NoSummary
 fi
+
+# The message descriptors the scripts load into `pb`: the set the DevServer build compiles from game/proto.
+DESCRIPTORS="$BIN/Orrery.DevServer/$CONFIG/net10.0/proto/game.pb"
+[ -f "$DESCRIPTORS" ] || { say "missing $DESCRIPTORS: build tools/Orrery.DevServer first"; exit 2; }
 
 say "drawing the art into $ART"
 rm -rf "$ART"
@@ -43,6 +48,10 @@ cp -R "$GAME/Assets" "$GAME/Scenes" "$GAME/settings" "$GAME/outpost.project.json
 cp -R "$ART/Assets" "$STAGE/"
 mkdir -p "$STAGE/Assets/Prefabs/UI/Font"
 cp "${FONTS[@]}" "$STAGE/Assets/Prefabs/UI/Font/"
+cp "$DESCRIPTORS" "$STAGE/Assets/Prefabs/Config/OutpostProto.pb"
+# The binding layer's own Lua modules ship in the script bundle next to the game's.
+mkdir -p "$STAGE/Assets/LuaOutFile/Lua/Binding"
+cp -R "$ROOT/src/Orrery.Lua/lua/." "$STAGE/Assets/LuaOutFile/Lua/Binding/"
 
 BUNDLER="$BIN/Orrery.Bundler/$CONFIG/net10.0/orrery-bundler.dll"
 WORK="$OUT/work"

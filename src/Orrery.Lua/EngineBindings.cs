@@ -2,7 +2,9 @@ using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Scenes;
+using Orrery.Engine.Serialization;
 using Orrery.Engine.Tasks;
+using Orrery.Engine.UI;
 
 namespace Orrery.Lua;
 
@@ -29,6 +31,11 @@ public static class EngineBindings
         new LuaClass(typeof(EngineLog)) { ScriptName = Namespace + ".Log", Members = ["Info", "Warning", "Error"] },
         Of<List<string>>("Collections.List_String"), Of<List<int>>("Collections.List_Int32"), Of<List<object>>("Collections.List_Object"),
         Of<Dictionary<string, string>>("Collections.Dictionary_String_String"), Of<Dictionary<string, object>>("Collections.Dictionary_String_Object"),
+        Of<SpriteAtlas>(), Of<ObjectTemplate>(),
+        Of<RectTransform>("UI.RectTransform"), Of<Canvas>("UI.Canvas"), Of<CanvasGroup>("UI.CanvasGroup"), Of<Graphic>("UI.Graphic"),
+        Of<Image>("UI.Image"), Of<RawImage>("UI.RawImage"), Of<Text>("UI.Text"), Of<Button>("UI.Button"), Of<Toggle>("UI.Toggle"),
+        Of<ToggleGroup>("UI.ToggleGroup"), Of<InputField>("UI.InputField"), Of<ScrollRect>("UI.ScrollRect"), Of<Slider>("UI.Slider"),
+        Of(typeof(LayoutRebuilder), "UI.LayoutRebuilder"),
     ];
 
     /// <summary>Registers every class of <see cref="Classes"/> into <paramref name="registry"/>.</summary>

@@ -1,0 +1,108 @@
+-- Island Outpost: the entry points the runtime calls (Main, StartGame, CS_*), and the flow between the
+-- login screen, the island and the reconnect prompt.
+local ui = require "outpost.ui"
+local lang = require "outpost.lang"
+local net = require "outpost.net"
+local login = require "outpost.login"
+local island = require "outpost.island"
+local reconnect = require "outpost.reconnect"
+
+local session = nil   -- { name, server }
+
+local function to_login()
+    net.close()
+    session = nil
+    reconnect.hide()
+    island.hide()
+    login.show()
+end
+
+login.on_logged_in = function(name, server, reply)
+    session = { name = name, server = server }
+    net.start_heart_beat()
+    login.hide()
+    island.show(name, reply)
+    ui.log("logged in as %s%s", name, reply.resumed and " (resumed)" or "")
+end
+
+island.on_logout = function()
+    ui.log("logged out")
+    to_login()
+end
+
+reconnect.to_login = to_login
+
+reconnect.retry = function(done)
+    if session == nil then return done(false) end
+    session.kicked = false
+    net.stop_heart_beat()
+    net.connect(session.server.host, tonumber(session.server.port), function(ok)
+        if not ok then return done(false) end
+        login.send_login(session.name, function(reply)
+            if not net.ok(reply.error) then return done(false) end
+            net.start_heart_beat()
+            island.apply_state(reply.state)
+            done(true)
+        end)
+    end)
+end
+
+net.set_on_lost(function()
+    if session ~= nil and not session.kicked then reconnect.show(false) end
+end)
+
+net.on(net.CMD.KICKED, function()
+    if session ~= nil then session.kicked = true end
+    net.stop_heart_beat()
+    reconnect.show(true)
+end, true)
+
+function Main()
+    ui.log("scripts loaded")
+end
+
+function StartGame()
+    if not net.load_descriptors() then
+        ui.log("cannot start without the message descriptors")
+        return
+    end
+    login.show()
+end
+
+function CS_TryAutoReconnect()
+    ui.log("heart beat lost")
+    if session ~= nil and not reconnect.visible() then reconnect.show(false) end
+end
+
+function CS_OnApplicationPause(isActive, backgroundTime)
+    ui.log("application %s after %d s", isActive and "resumed" or "paused", backgroundTime or 0)
+end
+
+function CS_GetLanguageText(id)
+    return lang.get(id)
+end
+
+function CS_Get_RichLabelRule()
+    return { "<color=", "</color>", "<b>", "</b>", "<i>", "</i>", "<size=", "</size>" }
+end
+
+function OnLevelWasLoaded(index) end
+
+function OnApplicationQuit()
+    net.close()
+end
+
+-- Developer keys: F1 sends a test chat line, F2 switches the language, F5 shows the reconnect prompt.
+function CS_TestBtn_F1()
+    if session ~= nil then
+        net.request(net.CMD.CHAT_REQUEST, "outpost.ChatRequest", { text = "hello from F1" }, function() end)
+    end
+end
+
+function CS_TestBtn_F2()
+    lang.set(lang.current() == lang.CHINESE and lang.ENGLISH or lang.CHINESE)
+end
+
+function CS_TestBtn_F5()
+    if session ~= nil then reconnect.show(false) end
+end

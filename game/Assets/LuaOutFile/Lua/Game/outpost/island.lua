@@ -1,0 +1,386 @@
+-- The main screen: the island with its buildings, resources counting up between server updates, the build
+-- panel, the shared chat and the settings panel.
+local ui = require "outpost.ui"
+local lang = require "outpost.lang"
+local net = require "outpost.net"
+local prefs = require "outpost.prefs"
+
+local M = {}
+
+local BUILDINGS = "Garden/islandbuilding/Buildings"
+local MAX_LEVEL = 5
+local SLOTS = 9
+
+-- Level-1 costs; reaching level L costs L times as much.
+local COSTS = {
+    town_hall = { wood = 200, stone = 200, food = 100 },
+    lumber_mill = { wood = 50, stone = 20, food = 0 },
+    quarry = { wood = 80, stone = 0, food = 0 },
+    farm = { wood = 60, stone = 10, food = 0 },
+}
+-- Production per minute and level.
+local PRODUCTION = { town_hall = 10, lumber_mill = 30, quarry = 20, farm = 25 }
+local OPTIONS = { LumberMill = "lumber_mill", Quarry = "quarry", Farm = "farm", TownHall = "town_hall" }
+local CHAT_LINES = 50
+
+local root = nil
+local player = nil
+local state = nil
+local selected = nil
+local timer_id = nil
+local toast_timer = nil
+local chat_lines = {}
+local language_listener = nil
+local cloud_x = 0
+
+local function type_name(t)
+    if type(t) == "number" then
+        t = net.enum("outpost.BuildingType", t)
+    end
+    return (tostring(t or ""):gsub("^BUILDING_TYPE_", "")):lower()
+end
+
+local function type_enum(name) return "BUILDING_TYPE_" .. name:upper() end
+
+local function building_at(slot)
+    if state == nil then return nil end
+    for _, b in ipairs(state.buildings or {}) do
+        if (b.slot or 0) == slot then return b end
+    end
+    return nil
+end
+
+local function has_town_hall()
+    for _, b in ipairs(state and state.buildings or {}) do
+        if type_name(b.type) == "town_hall" then return true end
+    end
+    return false
+end
+
+-- Amounts now: the state's amounts plus production since the state was taken, up to the storage limit.
+function M.amounts()
+    if state == nil then return { wood = 0, stone = 0, food = 0 } end
+    local res = state.resources or {}
+    local rate = state.production_per_minute or {}
+    local elapsed = math.max(0, net.now_ms() - (state.server_time_ms or 0)) / 60000
+    local limit = state.storage_limit or 0
+    local function at(k)
+        local v = math.floor((res[k] or 0) + (rate[k] or 0) * elapsed)
+        if limit > 0 and v > limit then v = math.max(res[k] or 0, limit) end
+        return v
+    end
+    return { wood = at("wood"), stone = at("stone"), food = at("food") }
+end
+
+local function toast(text)
+    if root == nil then return end
+    ui.set_text(root, "Toast/Text", text)
+    ui.show(root, "Toast", true)
+    if toast_timer then TimerUnit.DeleteTimer(toast_timer) end
+    toast_timer = TimerUnit.AddTimer(0, 3, 1, function()
+        toast_timer = nil
+        if root ~= nil then ui.show(root, "Toast", false) end
+    end)
+end
+
+local function show_error(code)
+    local text = lang.get("error_" .. net.error_number(code))
+    ui.log("server refused: %s", text)
+    toast(text)
+    ui.set_text(root, "BuildPanel/Upgrade/Message", text)
+end
+
+local function refresh_resources()
+    if root == nil or state == nil then return end
+    local now = M.amounts()
+    local rate = state.production_per_minute or {}
+    for _, k in ipairs({ "wood", "stone", "food" }) do
+        local part = "TopBar/" .. k:sub(1, 1):upper() .. k:sub(2)
+        ui.set_text(root, part .. "/Amount", tostring(now[k]))
+        ui.set_text(root, part .. "/Rate", lang.get("res_rate", rate[k] or 0))
+    end
+    ui.set_text(root, "TopBar/Storage/Text", lang.get("res_storage", state.storage_limit or 0))
+end
+
+local function set_cost(base, part, amount)
+    ui.show(root, base .. "/" .. part, amount > 0)
+    ui.set_text(root, base .. "/" .. part .. "/Text", tostring(amount))
+end
+
+local function refresh_panel()
+    if root == nil then return end
+    local building = selected ~= nil and building_at(selected) or nil
+    ui.show(root, "BuildPanel/Hint", selected == nil)
+    ui.show(root, "BuildPanel/Upgrade", building ~= nil)
+    ui.show(root, "BuildPanel/BuildList", selected ~= nil and building == nil)
+    if selected == nil then
+        ui.set_text(root, "BuildPanel/Header/Title", lang.get("build_choose"))
+        ui.set_text(root, "BuildPanel/Hint", lang.get("build_hint"))
+    elseif building ~= nil then
+        local name = type_name(building.type)
+        local level = building.level or 1
+        ui.set_text(root, "BuildPanel/Header/Title", lang.get("building_" .. name))
+        local icon = ui.image(root, "BuildPanel/Upgrade/Icon")
+        if icon ~= nil then icon.Sprite = ui.sprite(BUILDINGS, name .. "_" .. level) end
+        ui.set_text(root, "BuildPanel/Upgrade/Name", lang.get("building_" .. name))
+        ui.set_text(root, "BuildPanel/Upgrade/Level", lang.get("building_level", level, MAX_LEVEL))
+        ui.set_text(root, "BuildPanel/Upgrade/Production", lang.get("building_production_" .. name, PRODUCTION[name] * level))
+        local cost = COSTS[name]
+        if level >= MAX_LEVEL then
+            ui.set_text(root, "BuildPanel/Upgrade/CostLabel", lang.get("upgrade_max"))
+            ui.show(root, "BuildPanel/Upgrade/Cost", false)
+            ui.show(root, "BuildPanel/Upgrade/UpgradeButton", false)
+        else
+            ui.set_text(root, "BuildPanel/Upgrade/CostLabel", lang.get("upgrade_cost"))
+            ui.show(root, "BuildPanel/Upgrade/Cost", true)
+            ui.show(root, "BuildPanel/Upgrade/UpgradeButton", true)
+            for _, k in ipairs({ "wood", "stone", "food" }) do
+                set_cost("BuildPanel/Upgrade/Cost", k:sub(1, 1):upper() .. k:sub(2), cost[k] * (level + 1))
+            end
+        end
+        ui.set_text(root, "BuildPanel/Upgrade/UpgradeButton/Text", lang.get("upgrade_button"))
+    else
+        ui.set_text(root, "BuildPanel/Header/Title", lang.get("build_choose"))
+        for option, name in pairs(OPTIONS) do
+            local base = "BuildPanel/BuildList/Options/" .. option
+            ui.show(root, base, name ~= "town_hall" or not has_town_hall())
+            ui.set_text(root, base .. "/Name", lang.get("building_" .. name))
+            ui.set_text(root, base .. "/BuildButton/Text", lang.get("build_button"))
+            for _, k in ipairs({ "wood", "stone", "food" }) do
+                local path = base .. "/Cost" .. k:sub(1, 1):upper() .. k:sub(2) .. "/Text"
+                if ui.child(root, path) ~= nil then ui.set_text(root, path, tostring(COSTS[name][k])) end
+            end
+        end
+    end
+end
+
+local function refresh_island()
+    if root == nil then return end
+    for slot = 0, SLOTS - 1 do
+        local base = "IslandView/Slots/Slot" .. slot
+        local b = building_at(slot)
+        ui.show(root, base .. "/Plot", b == nil)
+        ui.show(root, base .. "/Building", b ~= nil)
+        ui.show(root, base .. "/Badge", b ~= nil)
+        ui.show(root, base .. "/Selection", selected == slot)
+        if b ~= nil then
+            local image = ui.image(root, base .. "/Building")
+            if image ~= nil then image.Sprite = ui.sprite(BUILDINGS, type_name(b.type) .. "_" .. (b.level or 1)) end
+            ui.set_text(root, base .. "/Badge/Level", tostring(b.level or 1))
+        end
+    end
+end
+
+-- Takes a state from the server (login, replies, pushes) as the new base of the counters.
+function M.apply_state(new_state)
+    if new_state == nil then return end
+    state = new_state
+    refresh_island()
+    refresh_panel()
+    refresh_resources()
+end
+
+local function select_slot(slot)
+    selected = (selected == slot) and nil or slot
+    ui.set_text(root, "BuildPanel/Upgrade/Message", "")
+    refresh_island()
+    refresh_panel()
+end
+
+local function on_build_reply(reply)
+    if not net.ok(reply.error) then return show_error(reply.error) end
+    ui.log("built %s on slot %d", type_name(reply.building and reply.building.type), reply.building and reply.building.slot or -1)
+    M.apply_state(reply.state)
+end
+
+local function on_upgrade_reply(reply)
+    if not net.ok(reply.error) then return show_error(reply.error) end
+    ui.log("upgraded %s to level %d", type_name(reply.building and reply.building.type), reply.building and reply.building.level or 0)
+    M.apply_state(reply.state)
+end
+
+function M.build(name, slot)
+    net.request(net.CMD.BUILD_REQUEST, "outpost.BuildRequest", { type = type_enum(name), slot = slot }, on_build_reply)
+end
+
+function M.upgrade(building_id)
+    net.request(net.CMD.UPGRADE_REQUEST, "outpost.UpgradeRequest", { building_id = building_id }, on_upgrade_reply)
+end
+
+-- Chat -------------------------------------------------------------------------------------------------
+
+local function scroll_chat_down()
+    local scroll = ui.object(root, "ChatPanel/Scroll")
+    local rect = scroll and scroll:GetComponent(Orrery.UI.ScrollRect)
+    if rect ~= nil then pcall(function() rect.VerticalNormalizedPosition = 0 end) end
+end
+
+local function add_chat_line(text)
+    local content = ui.child(root, "ChatPanel/Scroll/Viewport/Content")
+    if content == nil then return end
+    local line = ui.instantiate("ChatLine", content)
+    if line == nil then return end
+    local label = line:GetComponent(Orrery.UI.Text)
+    if label ~= nil then label.Content = text end
+    chat_lines[#chat_lines + 1] = line
+    while #chat_lines > CHAT_LINES do
+        ui.destroy(table.remove(chat_lines, 1))
+    end
+    scroll_chat_down()
+end
+
+-- Markup typed by players is shown as typed.
+local function plain(text) return (tostring(text or ""):gsub("<", "‹")) end
+
+local function on_chat_message(msg)
+    ui.log("chat from %s: %s", tostring(msg.player_name), tostring(msg.text))
+    add_chat_line(string.format("<color=#FFD27A>%s</color>  %s", plain(msg.player_name), plain(msg.text)))
+end
+
+local function send_chat()
+    local input = ui.input(root, "ChatPanel/Input")
+    if input == nil then return end
+    local text = (input.Text or ""):match("^%s*(.-)%s*$")
+    if text == "" then return end
+    input.Text = ""
+    net.request(net.CMD.CHAT_REQUEST, "outpost.ChatRequest", { text = text }, function(reply)
+        if not net.ok(reply.error) then show_error(reply.error) end
+    end)
+end
+
+-- Settings ---------------------------------------------------------------------------------------------
+
+local function show_chat(visible)
+    ui.show(root, "ChatPanel", visible)
+end
+
+local function refresh_texts()
+    if root == nil then return end
+    ui.set_text(root, "TopBar/Player/Name", player or "")
+    ui.set_text(root, "ChatPanel/Title", lang.get("chat_title"))
+    ui.set_text(root, "ChatPanel/Input/Placeholder", lang.get("chat_hint"))
+    local w = "SettingsPanel/Window/"
+    ui.set_text(root, w .. "Header/Title", lang.get("settings_title"))
+    ui.set_text(root, w .. "LanguageLabel", lang.get("settings_language"))
+    ui.set_text(root, w .. "AudioLabel", lang.get("settings_audio"))
+    ui.set_text(root, w .. "ChatLabel", lang.get("settings_chat"))
+    ui.set_text(root, w .. "Language/English/Label", "English")
+    ui.set_text(root, w .. "Language/Chinese/Label", "简体中文")
+    ui.set_text(root, w .. "Music/Label", lang.get("settings_music"))
+    ui.set_text(root, w .. "Sound/Label", lang.get("settings_sound"))
+    ui.set_text(root, w .. "ShowChat/Label", lang.get("settings_show_chat"))
+    ui.set_text(root, w .. "LogoutButton/Text", lang.get("settings_logout"))
+    ui.set_text(root, w .. "Version", lang.get("settings_version", CS.LuaUtil.GetVersion()))
+    refresh_panel()
+    refresh_resources()
+end
+
+local function bind_toggle(path, initial, changed)
+    local toggle = ui.toggle(root, path)
+    if toggle == nil then return nil end
+    toggle:SetIsOnWithoutNotify(initial)
+    toggle.OnValueChanged:AddListener(changed)
+    return toggle
+end
+
+local function apply_audio()
+    local sound = CS.SoundManager
+    if sound == nil then return end
+    pcall(sound.MusicMute, not prefs.get_bool("music", true))
+    pcall(sound.SoundMute, not prefs.get_bool("sound", true))
+end
+
+local function setup_settings()
+    local w = "SettingsPanel/Window/"
+    ui.on_click(root, "TopBar/SettingsButton", function() ui.show(root, "SettingsPanel", true) end)
+    ui.on_click(root, w .. "CloseButton", function() ui.show(root, "SettingsPanel", false) end)
+    local chinese = lang.current() == lang.CHINESE
+    bind_toggle(w .. "Language/English", not chinese, function(on) if on then lang.set(lang.ENGLISH) end end)
+    bind_toggle(w .. "Language/Chinese", chinese, function(on) if on then lang.set(lang.CHINESE) end end)
+    bind_toggle(w .. "Music", prefs.get_bool("music", true), function(on) prefs.set_bool("music", on); apply_audio() end)
+    bind_toggle(w .. "Sound", prefs.get_bool("sound", true), function(on) prefs.set_bool("sound", on); apply_audio() end)
+    bind_toggle(w .. "ShowChat", prefs.get_bool("show_chat", true), function(on)
+        prefs.set_bool("show_chat", on)
+        show_chat(on)
+    end)
+    ui.on_click(root, w .. "LogoutButton", function() M.on_logout() end)
+    apply_audio()
+end
+
+-- Set by Main: what happens when the player logs out.
+function M.on_logout() end
+
+-- Screen -----------------------------------------------------------------------------------------------
+
+local function drift_cloud(dt)
+    if root == nil then return end
+    local cloud = ui.rect(root, "IslandView/Cloud")
+    if cloud == nil then return end
+    cloud_x = cloud_x + (dt or 0.016) * 12
+    if cloud_x > 1500 then cloud_x = -300 end
+    local p = cloud.AnchoredPosition
+    cloud.AnchoredPosition = Orrery.Vector2(cloud_x - 600, p.Y)
+end
+
+function M.show(name, login_reply)
+    M.hide()
+    player = name
+    selected = nil
+    chat_lines = {}
+    root = ui.instantiate("Main", ui.layer())
+    if root == nil then return end
+    for slot = 0, SLOTS - 1 do
+        ui.on_click(root, "IslandView/Slots/Slot" .. slot, function() select_slot(slot) end)
+    end
+    for option, bname in pairs(OPTIONS) do
+        ui.on_click(root, "BuildPanel/BuildList/Options/" .. option .. "/BuildButton", function()
+            if selected ~= nil then M.build(bname, selected) end
+        end)
+    end
+    ui.on_click(root, "BuildPanel/Upgrade/UpgradeButton", function()
+        local b = selected ~= nil and building_at(selected) or nil
+        if b ~= nil then M.upgrade(b.id) end
+    end)
+    local input = ui.input(root, "ChatPanel/Input")
+    if input ~= nil then
+        input.CharacterLimit = 200
+        input.OnSubmit:AddListener(function() send_chat() end)
+    end
+    ui.on_click(root, "ChatPanel/SendButton", send_chat)
+    ui.on_click(root, "TopBar/ChatButton", function()
+        local panel = ui.object(root, "ChatPanel")
+        if panel ~= nil then show_chat(not panel.ActiveSelf) end
+    end)
+    setup_settings()
+    show_chat(prefs.get_bool("show_chat", true))
+    ui.show(root, "SettingsPanel", false)
+    ui.show(root, "Toast", false)
+
+    net.clear_handlers()
+    net.on(net.CMD.CHAT_MESSAGE, on_chat_message)
+    net.on(net.CMD.STATE_PUSH, function(push) M.apply_state(push.state) end)
+
+    language_listener = lang.on_change(refresh_texts)
+    M.apply_state(login_reply and login_reply.state)
+    refresh_texts()
+    add_chat_line(lang.get("chat_joined", plain(name)))
+    timer_id = TimerUnit.AddTimer(0, 0.25, -1, refresh_resources)
+    UpdateBeat:Add(drift_cloud)
+    ui.log("main screen shown for %s", name)
+end
+
+function M.hide()
+    if timer_id then TimerUnit.DeleteTimer(timer_id) end
+    if toast_timer then TimerUnit.DeleteTimer(toast_timer) end
+    timer_id, toast_timer = nil, nil
+    UpdateBeat:Remove(drift_cloud)
+    if language_listener then lang.off_change(language_listener) end
+    language_listener = nil
+    ui.destroy(root)
+    root = nil
+    state = nil
+end
+
+function M.visible() return root ~= nil end
+
+return M

@@ -1,0 +1,101 @@
+-- Small helpers over the engine's scene objects and UI widgets: child lookup by path, templates, sprites.
+local M = {}
+
+local UI = Orrery.UI
+local Loader = Pellow.Loader.AssetsLoader
+
+function M.log(fmt, ...)
+    local line = "[outpost] " .. string.format(fmt, ...)
+    if Logger and Logger.Log then Logger.Log(line) else Orrery.Log.Info(line) end
+end
+
+-- The transform at `path` below `root` (a scene object or a transform), or nil.
+function M.child(root, path)
+    if root == nil or IsNull(root) then return nil end
+    local t = root.Transform or root
+    if path == nil or path == "" then return t end
+    return t:Find(path)
+end
+
+function M.object(root, path)
+    local t = M.child(root, path)
+    return t and t.SceneObject or nil
+end
+
+local function component(root, path, cls)
+    local t = M.child(root, path)
+    if t == nil then
+        M.log("missing child %s", tostring(path))
+        return nil
+    end
+    return t.SceneObject:GetComponent(cls)
+end
+
+function M.text(root, path) return component(root, path, UI.Text) end
+function M.image(root, path) return component(root, path, UI.Image) end
+function M.button(root, path) return component(root, path, UI.Button) end
+function M.toggle(root, path) return component(root, path, UI.Toggle) end
+function M.input(root, path) return component(root, path, UI.InputField) end
+function M.rect(root, path) return component(root, path, UI.RectTransform) end
+
+function M.set_text(root, path, value)
+    local t = M.text(root, path)
+    if t ~= nil then t.Content = value or "" end
+end
+
+function M.show(root, path, visible)
+    local o = M.object(root, path)
+    if o ~= nil then o:SetActive(visible and true or false) end
+end
+
+function M.on_click(root, path, fn)
+    local b = M.button(root, path)
+    if b ~= nil then b.OnClick:AddListener(fn) end
+    return b
+end
+
+function M.destroy(obj)
+    if obj ~= nil and not IsNull(obj) then Orrery.Object.Destroy(obj) end
+end
+
+-- The layer of the main canvas that screens go into.
+function M.layer()
+    local layer = Orrery.SceneObject.Find("MainCanvas/MainLayer")
+    if layer == nil then layer = Orrery.SceneObject.Find("MainLayer") end
+    return layer
+end
+
+-- Instantiates the UI template `name` (below UI/Prefab) under `parent`.
+function M.instantiate(name, parent)
+    local template = Loader.LoadAsset("UI/Prefab/" .. name, typeof(Orrery.ObjectTemplate))
+    if template == nil then
+        M.log("template %s could not be loaded", name)
+        return nil
+    end
+    local obj = template:Instantiate(parent and (parent.Transform or parent) or nil, false)
+    return obj
+end
+
+local atlases = {}
+
+-- A sprite of an atlas (asset path below Prefabs/), cached per atlas.
+function M.sprite(atlas, name)
+    local a = atlases[atlas]
+    if a == nil then
+        a = Loader.LoadAsset(atlas, typeof(Orrery.SpriteAtlas))
+        if a == nil then
+            M.log("atlas %s could not be loaded", atlas)
+            return nil
+        end
+        atlases[atlas] = a
+    end
+    return a:GetSprite(name)
+end
+
+function M.text_asset(name)
+    local asset = Loader.LoadAsset(name, typeof(Orrery.TextAsset))
+    if asset == nil then return nil end
+    return asset.Bytes
+end
+
+return M

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Net.Http;
+using Orrery.DevServer;
+using Orrery.DevServer.Game.Protocol;
+using Orrery.Engine.UI;
+
+namespace Orrery.EndToEnd.Tests;
+
+public sealed class OutpostSessionTests
+{
+    private const string Main = "MainCanvas/MainLayer/UIMain";
+    private const string Login = "MainCanvas/MainLayer/UILogin";
+
+    [NeedsScriptEngineFact]
+    public async Task PlayedSession_UpdateLoginBuildChatSettingsAndLostHeartBeat_BehaveLikeTheGame()
+    {
+        var built = EnsureBuilt();
+        var root = Directory.CreateTempSubdirectory("orrery-e2e-").FullName;
+        var clock = new ShiftedClock();
+        await using var server = await Orrery.DevServer.DevServer.StartAsync(new DevServerOptions
+        {
+            ResourcesDir = Path.Combine(built, "server"),
+            HttpPort = 0,
+            GamePort = 0,
+            RecordSalt = "outpost-dev-record-salt-00029",
+            StatePushInterval = TimeSpan.FromMilliseconds(200),
+            Clock = clock,
+        });
+        var package = CopyPackage(Path.Combine(built, "package"), Path.Combine(root, "package"), server.HttpPort, server.GamePort);
+        var data = Path.Combine(root, "data");
+
+        using (var game = new PlayerSession(package, data))
+        {
+            // First start: the server's 1.0.1 notice bundle is downloaded, then the scripts show the login screen.
+            game.WaitForLog("[outpost] login screen shown", 20000);
+            Assert.True(game.Logged("需要更新数量：1"));
+
+            game.Get<InputField>(Login + "/Window/NameInput").Text = "ada";
+            game.Click(Login + "/Window/LoginButton");
+            game.WaitForLog("[outpost] main screen shown for ada");
+
+            game.Click(Main + "/IslandView/Slots/Slot1");
+            game.Click(Main + "/BuildPanel/BuildList/Options/LumberMill/BuildButton");
+            game.WaitForLog("[outpost] built lumber_mill on slot 1");
+            Assert.True(game.Object(Main + "/IslandView/Slots/Slot1/Building").ActiveSelf);
+
+            // An hour of production later the town hall can reach level 2 (the server pushes the new amounts).
+            clock.Offset = TimeSpan.FromHours(1);
+            game.Host.Steps(120);
+            game.Click(Main + "/IslandView/Slots/Slot0");
+            game.Click(Main + "/BuildPanel/Upgrade/UpgradeButton");
+            game.WaitForLog("[outpost] upgraded town_hall to level 2");
+            Assert.Equal("2", game.Get<Text>(Main + "/IslandView/Slots/Slot0/Badge/Level").Content);
+
+            // Chat between this player and a second one on the same server.
+            using var other = await RawGameClient.ConnectAsync(server.GamePort);
+            await other.SendAsync(1001, 1, new LoginRequest { PlayerName = "bo" });
+            await other.ReceiveAsync(1002, TimeSpan.FromSeconds(10));
+            await other.SendAsync(1021, 2, new ChatRequest { Text = "hi ada" });
+            game.WaitForLog("[outpost] chat from bo: hi ada");
+            game.Get<InputField>(Main + "/ChatPanel/Input").Text = "hello bo";
+            game.Click(Main + "/ChatPanel/SendButton");
+            var fromAda = await ReceiveChatFrom(other, game, "ada");
+            Assert.Equal("hello bo", fromAda.Text);
+
+            // Settings: hide the chat, choose Chinese.
+            game.Get<Toggle>(Main + "/SettingsPanel/Window/ShowChat").IsOn = false;
+            game.Get<Toggle>(Main + "/SettingsPanel/Window/Language/Chinese").IsOn = true;
+            game.Host.Steps(2);
+            Assert.False(game.Object(Main + "/ChatPanel").ActiveSelf);
+        }
+
+        using (var game = new PlayerSession(package, data))
+        {
+            // Second start: no update, the choices are back, the name is remembered.
+            game.WaitForLog("[outpost] login screen shown", 20000);
+            Assert.False(game.Logged("需要更新数量：1"));
+            Assert.Equal("ada", game.Get<InputField>(Login + "/Window/NameInput").Text);
+            game.Click(Login + "/Window/LoginButton");
+            game.WaitForLog("[outpost] main screen shown for ada");
+            Assert.False(game.Object(Main + "/ChatPanel").ActiveSelf);
+            Assert.True(game.Get<Toggle>(Main + "/SettingsPanel/Window/Language/Chinese").IsOn);
+            Assert.Contains("资源", game.Get<Text>(Main + "/TopBar/Storage/Text").Content + game.Get<Text>(Main + "/SettingsPanel/Window/Header/Title").Content, StringComparison.Ordinal);
+
+            // The server stops answering heart beats: after the silence the reconnect prompt comes up.
+            using var http = new HttpClient { BaseAddress = server.HttpBase };
+            (await http.PostAsync("/_fault/game?mode=no-heartbeat", null)).EnsureSuccessStatusCode();
+            game.WaitForLog("[outpost] reconnect prompt shown", 4000);
+            Assert.NotNull(Orrery.Engine.SceneObject.FindIncludingInactive("MainCanvas/SpecialLayer/UIReconnect")
+                ?? Orrery.Engine.SceneObject.FindIncludingInactive("MainCanvas/MainLayer/UIReconnect"));
+        }
+
+        Directory.Delete(root, true);
+    }
+
+    private static async Task<ChatMessage> ReceiveChatFrom(RawGameClient other, PlayerSession game, string name)
+    {
+        var stopwatch = Stopwatch.StartNew();
+        while (stopwatch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            var receive = other.ReceiveAsync(1023, TimeSpan.FromSeconds(20));
+            Assert.True(game.Host.StepUntil(() => receive.IsCompleted, 2000));
+            var message = ChatMessage.Parser.ParseFrom(await receive);
+            if (message.PlayerName == name)
+            {
+                return message;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException("no chat message from " + name);
+    }
+
+    /// <summary>The built sample (package 1.0.0, server tree 1.0.1) under build/game; built here when missing.</summary>
+    private static string EnsureBuilt()
+    {
+        var built = Path.Combine(GameScripts.RepositoryRoot, "build", "game");
+        if (!File.Exists(Path.Combine(built, "package", "packetconfig.json")) || !Directory.Exists(Path.Combine(built, "server")))
+        {
+            var start = new ProcessStartInfo("bash", [Path.Combine(GameScripts.RepositoryRoot, "game", "build.sh")]) { RedirectStandardError = true };
+            start.Environment["SKIP_DOTNET_BUILD"] = "1";
+            using var build = Process.Start(start)!;
+            var errors = build.StandardError.ReadToEnd();
+            build.WaitForExit();
+            Assert.True(build.ExitCode == 0, "game/build.sh failed:\n" + errors);
+        }
+
+        return built;
+    }
+
+    /// <summary>A copy of the package whose server configuration names the test's ports.</summary>
+    private static string CopyPackage(string from, string to, int httpPort, int gamePort)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        var config = Path.Combine(to, "serverconfig.json");
+        File.WriteAllText(config, File.ReadAllText(config).Replace(":8481", ":" + httpPort, StringComparison.Ordinal).Replace(":8482", ":" + gamePort, StringComparison.Ordinal).Replace("\"port\":8482", "\"port\":" + gamePort, StringComparison.Ordinal));
+        return to;
+    }
+}
