@@ -47,10 +47,11 @@ internal sealed class UpdateScenario : IAsyncDisposable
     public IReadOnlyList<string> Requests => requests.Paths;
 
     /// <summary>Builds the fixture at 1.0.0, serves it and installs its package.</summary>
-    public static async Task<UpdateScenario> StartAsync()
+    /// <summary>Builds <paramref name="fixture"/> (a game folder under the test output) at 1.0.0, serves it and installs it.</summary>
+    public static async Task<UpdateScenario> StartAsync(string fixture = "Startup/Fixtures/StartupGame")
     {
         var root = Directory.CreateTempSubdirectory("orrery-startup-").FullName;
-        var source = Path.Combine(AppContext.BaseDirectory, "Startup", "Fixtures", "StartupGame");
+        var source = Path.Combine(AppContext.BaseDirectory, fixture);
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(root, "game", Path.GetRelativePath(source, file));
