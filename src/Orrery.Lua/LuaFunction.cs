@@ -17,25 +17,27 @@ public sealed class LuaFunction : LuaReference
 
     public void Call()
     {
-        var top = State.BeginCall(Reference);
+        var s = State;
+        var handler = s.BeginRun(Reference, out var top);
         try
         {
-            State.Execute(top, 0, 0);
+            s.Run(handler, 0, 0);
         }
         finally
         {
-            lua_settop(State.Handle, top);
+            lua_settop(s.Handle, top);
         }
     }
 
     public void Call<T1>(T1 a1)
     {
-        var L = State.Handle;
-        var top = State.BeginCall(Reference);
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
         try
         {
-            LuaConvert.Push(State, L, a1);
-            State.Execute(top, 1, 0);
+            LuaConvert.Push(s, L, a1);
+            s.Run(handler, 1, 0);
         }
         finally
         {
@@ -45,13 +47,14 @@ public sealed class LuaFunction : LuaReference
 
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        var L = State.Handle;
-        var top = State.BeginCall(Reference);
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
         try
         {
-            LuaConvert.Push(State, L, a1);
-            LuaConvert.Push(State, L, a2);
-            State.Execute(top, 2, 0);
+            LuaConvert.Push(s, L, a1);
+            LuaConvert.Push(s, L, a2);
+            s.Run(handler, 2, 0);
         }
         finally
         {
@@ -61,14 +64,15 @@ public sealed class LuaFunction : LuaReference
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        var L = State.Handle;
-        var top = State.BeginCall(Reference);
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
         try
         {
-            LuaConvert.Push(State, L, a1);
-            LuaConvert.Push(State, L, a2);
-            LuaConvert.Push(State, L, a3);
-            State.Execute(top, 3, 0);
+            LuaConvert.Push(s, L, a1);
+            LuaConvert.Push(s, L, a2);
+            LuaConvert.Push(s, L, a3);
+            s.Run(handler, 3, 0);
         }
         finally
         {
@@ -78,12 +82,13 @@ public sealed class LuaFunction : LuaReference
 
     public TResult? Invoke<TResult>()
     {
-        var L = State.Handle;
-        var top = State.BeginCall(Reference);
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
         try
         {
-            State.Execute(top, 0, 1);
-            return LuaConvert.Read<TResult>(State, L, top + 2);
+            s.Run(handler, 0, 1);
+            return LuaConvert.Read<TResult>(s, L, LuaState.FirstResult(handler, top));
         }
         finally
         {
@@ -93,13 +98,14 @@ public sealed class LuaFunction : LuaReference
 
     public TResult? Invoke<T1, TResult>(T1 a1)
     {
-        var L = State.Handle;
-        var top = State.BeginCall(Reference);
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
         try
         {
-            LuaConvert.Push(State, L, a1);
-            State.Execute(top, 1, 1);
-            return LuaConvert.Read<TResult>(State, L, top + 2);
+            LuaConvert.Push(s, L, a1);
+            s.Run(handler, 1, 1);
+            return LuaConvert.Read<TResult>(s, L, LuaState.FirstResult(handler, top));
         }
         finally
         {
@@ -109,14 +115,15 @@ public sealed class LuaFunction : LuaReference
 
     public TResult? Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
-        var L = State.Handle;
-        var top = State.BeginCall(Reference);
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
         try
         {
-            LuaConvert.Push(State, L, a1);
-            LuaConvert.Push(State, L, a2);
-            State.Execute(top, 2, 1);
-            return LuaConvert.Read<TResult>(State, L, top + 2);
+            LuaConvert.Push(s, L, a1);
+            LuaConvert.Push(s, L, a2);
+            s.Run(handler, 2, 1);
+            return LuaConvert.Read<TResult>(s, L, LuaState.FirstResult(handler, top));
         }
         finally
         {
@@ -127,21 +134,23 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls with any arguments and returns every result (numbers as double, tables and functions as references).</summary>
     public object?[] CallWithResults(params object?[] args)
     {
-        var L = State.Handle;
-        var top = State.BeginCall(Reference);
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
         try
         {
             foreach (var a in args)
             {
-                LuaConvert.Push(State, L, a);
+                LuaConvert.Push(s, L, a);
             }
 
-            State.Execute(top, args.Length, LUA_MULTRET);
-            var n = lua_gettop(L) - (top + 1);
+            s.Run(handler, args.Length, LUA_MULTRET);
+            var first = LuaState.FirstResult(handler, top);
+            var n = lua_gettop(L) - first + 1;
             var results = new object?[n];
             for (var i = 0; i < n; i++)
             {
-                results[i] = LuaConvert.ToAny(State, L, top + 2 + i);
+                results[i] = LuaConvert.ToAny(s, L, first + i);
             }
 
             return results;

@@ -29,6 +29,8 @@ public sealed partial class LuaState : IDisposable
     private readonly int onErrorRef;
     private bool disposed;
     private int pendingCount;
+    private int running;
+    private readonly nint residentHandler;
 
     /// <summary>Creates a state. Throws <see cref="DllNotFoundException"/> with a clear message when LuaJIT is missing.</summary>
     public LuaState(LuaStateOptions? options = null)
@@ -91,6 +93,11 @@ public sealed partial class LuaState : IDisposable
         Modules.StructModule.Open(this);
         Modules.Pb.PbModule.Open(this);
         lua_settop(L, 0);
+
+        // The message handler stays at slot 1 of the main thread: calls made while no Lua code runs on it
+        // (every call from the frame loop) use it in place instead of pushing it again.
+        lua_rawgeti(L, LUA_REGISTRYINDEX, onErrorRef);
+        residentHandler = lua_topointer(L, 1);
     }
 
     /// <summary>The raw lua_State pointer of the main thread.</summary>
@@ -437,10 +444,39 @@ public sealed partial class LuaState : IDisposable
     }
 
     /// <summary>Calls the function at top+2 with the arguments above it; the message handler sits at top+1.</summary>
-    internal void Execute(int top, int nargs, int nresults)
+    internal void Execute(int top, int nargs, int nresults) => Run(top + 1, nargs, nresults);
+
+    /// <summary>
+    /// Pushes the function for <see cref="Run"/> and returns the slot of its message handler: the resident one at
+    /// slot 1 when no Lua code runs on the main thread, else a copy pushed below the function. The function sits
+    /// at <paramref name="top"/>+1 in the first case and at top+2 in the second (<see cref="FirstResult"/>).
+    /// </summary>
+    internal int BeginRun(int functionRef, out int top)
+    {
+        var L = Enter();
+        top = lua_gettop(L);
+        // Checked each time: code holding the raw handle may have cleared the stack.
+        if (running == 0 && top >= 1 && lua_topointer(L, 1) == residentHandler)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
+            return 1;
+        }
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, onErrorRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
+        return top + 1;
+    }
+
+    /// <summary>The slot of the first result of a call begun with <see cref="BeginRun"/>.</summary>
+    internal static int FirstResult(int handler, int top) => handler > top ? top + 2 : top + 1;
+
+    /// <summary>Calls the function below the <paramref name="nargs"/> topmost values in protected mode.</summary>
+    internal void Run(int handler, int nargs, int nresults)
     {
         var L = Handle;
-        var status = lua_pcall(L, nargs, nresults, top + 1);
+        running++;
+        var status = lua_pcall(L, nargs, nresults, handler);
+        running--;
         if (status != LUA_OK)
         {
             throw ErrorAt(L, -1);

@@ -24,6 +24,45 @@ public sealed class LuaStateTests
         Assert.Equal(top, Native.LuaNative.lua_gettop(lua.Handle));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Invoke_RuntimeError_CarriesTracebackFromEveryStackShape(bool clearedStack, bool nested)
+    {
+        using var lua = new LuaState();
+        if (clearedStack)
+        {
+            Native.LuaNative.lua_settop(lua.Handle, 0);
+        }
+
+        lua.DoString("function fails(x) if x > 1 then error('bad ' .. x) end return x end", "@f.lua");
+        using var fails = lua.GetFunction("fails")!;
+        lua.RegisterFunction("callfails", _ =>
+        {
+            Assert.Equal(1, fails.Invoke<int, int>(1));
+            var inner = Assert.Throws<LuaScriptException>(() => fails.Invoke<int, int>(3));
+            Assert.Contains("f.lua:1: bad 3", inner.Message);
+            Assert.Contains("stack traceback", inner.LuaTraceback);
+            return 0;
+        });
+        var top = Native.LuaNative.lua_gettop(lua.Handle);
+        if (nested)
+        {
+            lua.DoString("callfails()");
+        }
+        else
+        {
+            Assert.Equal(1, fails.Invoke<int, int>(1));
+            var ex = Assert.Throws<LuaScriptException>(() => fails.Invoke<int, int>(2));
+            Assert.Contains("f.lua:1: bad 2", ex.Message);
+            Assert.Contains("stack traceback", ex.LuaTraceback);
+            Assert.Equal(new object?[] { 1.0 }, fails.CallWithResults(1));
+        }
+
+        Assert.Equal(top, Native.LuaNative.lua_gettop(lua.Handle));
+    }
+
     [Fact]
     public void DoString_SyntaxError_ThrowsScriptException()
     {

@@ -52,7 +52,7 @@ public class LuaClient : Behaviour
             InitLoader();
             State = new LuaState();
             OpenLibs();
-            Native.LuaNative.lua_settop(State.Handle, 0);
+            Native.LuaNative.lua_settop(State.Handle, 1);
             Bind();
             Looper = LuaLooper.Attach(SceneObject, State);
             State.DoFile(MainScript);
