@@ -107,6 +107,16 @@ public sealed class BindingTests : IDisposable
         Assert.Contains("Fixed is read-only", message);
     }
 
+    [Theory]
+    [InlineData("g.Fixed = 1", "set.lua:2: Orrery.Lua.Tests.Gadget.Fixed is read-only")]
+    [InlineData("g.Nothing = 1", "set.lua:2: Orrery.Lua.Tests.Gadget has no member Nothing to set")]
+    [InlineData("g.Size = 'text'", "set.lua:2:")]
+    public void Members_BadWrite_RaisesAtTheAssignment(string write, string expected)
+    {
+        var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("local g = Orrery.Lua.Tests.Gadget.New()\n" + write, "@set.lua"));
+        Assert.StartsWith(expected, ex.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Inheritance_DerivedObject_HasBaseMembers()
     {

@@ -72,14 +72,20 @@ function B.class(path, name, m, g, s, sm, sg, ss, meta, iget, iset, callable)
         end
         return nil
     end
-    mt.__newindex = function(self, k, v)
-        local f = s[k]
-        if f == nil and iset ~= nil and type(k) == "number" then f = iset end
-        if f == nil then
-            if g[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
-            error(name .. " has no member " .. tostring(k) .. " to set", 2)
+    -- Keys without a setter find this one, so that a write costs one lookup and one call.
+    -- Level 3 is the code doing the assignment (this function runs below __newindex).
+    local function unknown(self, k, v)
+        if iset ~= nil and type(k) == "number" then
+            local r, e = iset(self, k, v)
+            if r == ERR then error(e, 3) end
+            return
         end
-        local r, e = f(self, k, v)
+        if g[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 3) end
+        error(name .. " has no member " .. tostring(k) .. " to set", 3)
+    end
+    setmetatable(s, { __index = function() return unknown end })
+    mt.__newindex = function(self, k, v)
+        local r, e = s[k](self, k, v)
         if r == ERR then error(e, 2) end
     end
     if callable then
