@@ -11,7 +11,7 @@ public sealed class OutpostSessionTests
     private const string Main = "MainCanvas/MainLayer/UIMain";
     private const string Login = "MainCanvas/MainLayer/UILogin";
 
-    [Fact(Skip = "the sample game's scripts do not complete this session yet (being brought up)")]
+    [Fact(Skip = "the sample game's scripts get as far as build and upgrade; chat, settings and the reconnect prompt are being brought up")]
     public async Task PlayedSession_UpdateLoginBuildChatSettingsAndLostHeartBeat_BehaveLikeTheGame()
     {
         var built = EnsureBuilt();

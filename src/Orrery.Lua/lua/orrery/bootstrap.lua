@@ -70,6 +70,9 @@ function B.class(path, name, m, g, s, sm, sg, ss, meta, iget, iset, callable)
             if r == ERR then error(e, 2) end
             return r
         end
+        -- __base: the metatable of the nearest bound base class, set by the registry.
+        local base = rawget(mt, "__base")
+        if base ~= nil then return base.__index(self, k) end
         return nil
     end
     mt.__newindex = function(self, k, v)
@@ -77,6 +80,8 @@ function B.class(path, name, m, g, s, sm, sg, ss, meta, iget, iset, callable)
         if f == nil and iset ~= nil and type(k) == "number" then f = iset end
         if f == nil then
             if g[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+            local base = rawget(mt, "__base")
+            if base ~= nil then return base.__newindex(self, k, v) end
             error(name .. " has no member " .. tostring(k) .. " to set", 2)
         end
         local r, e = f(self, k, v)
