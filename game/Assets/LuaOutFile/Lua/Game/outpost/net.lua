@@ -61,7 +61,6 @@ local function next_serial()
 end
 
 local function dispatch(cmd, sn, body)
-    if cmd ~= CMD.HEART_BEAT then ui.log("DEBUG recv %d sn %d", cmd, sn) end
     if cmd == CMD.HEART_BEAT then
         if body ~= nil and #body == 8 then
             Pellow.TinyNet.HeartBeat.Instance:SetCurrectTime(M.read_server_ms(body))
