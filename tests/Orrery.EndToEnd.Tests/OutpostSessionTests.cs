@@ -118,11 +118,13 @@ public sealed class OutpostSessionTests
         throw new Xunit.Sdk.XunitException("no chat message from " + name);
     }
 
-    /// <summary>The built sample (package 1.0.0, server tree 1.0.1) under build/game; built here when missing.</summary>
+    /// <summary>The built sample (package 1.0.0, server tree 1.0.1) under build/game; built here when missing or older than game/.</summary>
     private static string EnsureBuilt()
     {
         var built = Path.Combine(GameScripts.RepositoryRoot, "build", "game");
-        if (!File.Exists(Path.Combine(built, "package", "packetconfig.json")) || !Directory.Exists(Path.Combine(built, "server")))
+        var stamp = new FileInfo(Path.Combine(built, "package", "packetconfig.json"));
+        var newestSource = Directory.EnumerateFiles(Path.Combine(GameScripts.RepositoryRoot, "game"), "*", SearchOption.AllDirectories).Max(File.GetLastWriteTimeUtc);
+        if (!stamp.Exists || stamp.LastWriteTimeUtc < newestSource || !Directory.Exists(Path.Combine(built, "server")))
         {
             var start = new ProcessStartInfo("bash", [Path.Combine(GameScripts.RepositoryRoot, "game", "build.sh")]) { RedirectStandardError = true };
             start.Environment["SKIP_DOTNET_BUILD"] = "1";
