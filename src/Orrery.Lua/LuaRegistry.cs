@@ -220,6 +220,7 @@ public sealed class LuaRegistry
         }
 
         info.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        LinkBases(L, info);
 
         // The class table's own type, for typeof(Class) and Type parameters.
         state.PushNamespace(L, scriptName);
@@ -237,6 +238,47 @@ public sealed class LuaRegistry
         }
 
         return info;
+    }
+
+    /// <summary>
+    /// Lets instances reach the members of their nearest bound base class (a game client sees the connection methods
+    /// of its socket base). Classes register in any order, so a new class links both to its bases and its subclasses.
+    /// </summary>
+    private void LinkBases(nint L, ClassInfo info)
+    {
+        if (NearestBound(info.Type.BaseType) is { } own)
+        {
+            SetBase(L, info, own);
+        }
+
+        foreach (var derived in classes.Where(c => c.Key == c.Value.Type && c.Key != info.Type && c.Key.IsSubclassOf(info.Type)).Select(c => c.Value).ToList())
+        {
+            if (NearestBound(derived.Type.BaseType) == info)
+            {
+                SetBase(L, derived, info);
+            }
+        }
+    }
+
+    private ClassInfo? NearestBound(Type? t)
+    {
+        for (; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+        {
+            if (classes.TryGetValue(t, out var info) && info.Type == t)
+            {
+                return info;
+            }
+        }
+
+        return null;
+    }
+
+    private static void SetBase(nint L, ClassInfo derived, ClassInfo baseClass)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, derived.MetatableRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, baseClass.MetatableRef);
+        lua_setfield(L, -2, "__base");
+        lua_settop(L, -2);
     }
 
     /// <summary>Pushes the getter table (events included) and the setter table of the static or the instance side.</summary>

@@ -11,7 +11,7 @@ public sealed class OutpostSessionTests
     private const string Main = "MainCanvas/MainLayer/UIMain";
     private const string Login = "MainCanvas/MainLayer/UILogin";
 
-    [Fact(Skip = "the sample game's scripts do not complete this session yet (being brought up)")]
+    [NeedsScriptEngineFact]
     public async Task PlayedSession_UpdateLoginBuildChatSettingsAndLostHeartBeat_BehaveLikeTheGame()
     {
         var built = EnsureBuilt();
@@ -53,14 +53,14 @@ public sealed class OutpostSessionTests
             Assert.Equal("2", game.Get<Text>(Main + "/IslandView/Slots/Slot0/Badge/Level").Content);
 
             // Chat between this player and a second one on the same server.
-            using var other = await RawGameClient.ConnectAsync(server.GamePort);
-            await other.SendAsync(1001, 1, new LoginRequest { PlayerName = "bo" });
-            await other.ReceiveAsync(1002, TimeSpan.FromSeconds(10));
-            await other.SendAsync(1021, 2, new ChatRequest { Text = "hi ada" });
+            using var other = OnGameThread(RawGameClient.ConnectAsync(server.GamePort));
+            OnGameThread(other.SendAsync(1001, 1, new LoginRequest { PlayerName = "bo" }));
+            OnGameThread(other.ReceiveAsync(1002, TimeSpan.FromSeconds(10)));
+            OnGameThread(other.SendAsync(1021, 2, new ChatRequest { Text = "hi ada" }));
             game.WaitForLog("[outpost] chat from bo: hi ada");
             game.Get<InputField>(Main + "/ChatPanel/Input").Text = "hello bo";
             game.Click(Main + "/ChatPanel/SendButton");
-            var fromAda = await ReceiveChatFrom(other, game, "ada");
+            var fromAda = ReceiveChatFrom(other, game, "ada");
             Assert.Equal("hello bo", fromAda.Text);
 
             // Settings: hide the chat, choose Chinese.
@@ -84,7 +84,7 @@ public sealed class OutpostSessionTests
 
             // The server stops answering heart beats: after the silence the reconnect prompt comes up.
             using var http = new HttpClient { BaseAddress = server.HttpBase };
-            (await http.PostAsync("/_fault/game?mode=no-heartbeat", null)).EnsureSuccessStatusCode();
+            OnGameThread(http.PostAsync("/_fault/game?mode=no-heartbeat", null)).EnsureSuccessStatusCode();
             game.WaitForLog("[outpost] reconnect prompt shown", 4000);
             Assert.NotNull(Orrery.Engine.SceneObject.FindIncludingInactive("MainCanvas/SpecialLayer/UIReconnect")
                 ?? Orrery.Engine.SceneObject.FindIncludingInactive("MainCanvas/MainLayer/UIReconnect"));
@@ -93,14 +93,22 @@ public sealed class OutpostSessionTests
         Directory.Delete(root, true);
     }
 
-    private static async Task<ChatMessage> ReceiveChatFrom(RawGameClient other, PlayerSession game, string name)
+    /// <summary>
+    /// Waits for <paramref name="task"/> on this thread: the session steps the engine on the thread that created it,
+    /// and an await could resume the test elsewhere, where the engine would not raise its log events.
+    /// </summary>
+    private static T OnGameThread<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    private static void OnGameThread(Task task) => task.GetAwaiter().GetResult();
+
+    private static ChatMessage ReceiveChatFrom(RawGameClient other, PlayerSession game, string name)
     {
         var stopwatch = Stopwatch.StartNew();
         while (stopwatch.Elapsed < TimeSpan.FromSeconds(20))
         {
             var receive = other.ReceiveAsync(1023, TimeSpan.FromSeconds(20));
             Assert.True(game.Host.StepUntil(() => receive.IsCompleted, 2000));
-            var message = ChatMessage.Parser.ParseFrom(await receive);
+            var message = ChatMessage.Parser.ParseFrom(receive.Result);
             if (message.PlayerName == name)
             {
                 return message;
@@ -110,11 +118,13 @@ public sealed class OutpostSessionTests
         throw new Xunit.Sdk.XunitException("no chat message from " + name);
     }
 
-    /// <summary>The built sample (package 1.0.0, server tree 1.0.1) under build/game; built here when missing.</summary>
+    /// <summary>The built sample (package 1.0.0, server tree 1.0.1) under build/game; built here when missing or older than game/.</summary>
     private static string EnsureBuilt()
     {
         var built = Path.Combine(GameScripts.RepositoryRoot, "build", "game");
-        if (!File.Exists(Path.Combine(built, "package", "packetconfig.json")) || !Directory.Exists(Path.Combine(built, "server")))
+        var stamp = new FileInfo(Path.Combine(built, "package", "packetconfig.json"));
+        var newestSource = Directory.EnumerateFiles(Path.Combine(GameScripts.RepositoryRoot, "game"), "*", SearchOption.AllDirectories).Max(File.GetLastWriteTimeUtc);
+        if (!stamp.Exists || stamp.LastWriteTimeUtc < newestSource || !Directory.Exists(Path.Combine(built, "server")))
         {
             var start = new ProcessStartInfo("bash", [Path.Combine(GameScripts.RepositoryRoot, "game", "build.sh")]) { RedirectStandardError = true };
             start.Environment["SKIP_DOTNET_BUILD"] = "1";

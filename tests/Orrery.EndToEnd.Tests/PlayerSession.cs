@@ -35,7 +35,23 @@ internal sealed class PlayerSession : IDisposable
     }
 
     public SceneObject Object(string path) =>
-        SceneObject.FindIncludingInactive(path) ?? throw new Xunit.Sdk.XunitException("no object " + path);
+        SceneObject.FindIncludingInactive(path) ?? throw new Xunit.Sdk.XunitException("no object " + path + "; " + Nearest(path));
+
+    /// <summary>The deepest existing object on <paramref name="path"/> and its children, to show where a screen went.</summary>
+    private static string Nearest(string path)
+    {
+        var parts = path.Split('/');
+        for (var n = parts.Length - 1; n > 0; n--)
+        {
+            if (SceneObject.FindIncludingInactive(string.Join('/', parts[..n])) is { } found)
+            {
+                var children = Enumerable.Range(0, found.Transform.ChildCount).Select(i => found.Transform.GetChild(i).SceneObject.Name);
+                return $"{string.Join('/', parts[..n])} has: {string.Join(", ", children)}";
+            }
+        }
+
+        return "no part of it exists";
+    }
 
     public T Get<T>(string path)
         where T : Component => Object(path).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} on {path}");
@@ -48,5 +64,13 @@ internal sealed class PlayerSession : IDisposable
         Host.Dispose();
     }
 
-    private void OnLogged(string message, string stackTrace, LogType type) => log.Add(message);
+    private void OnLogged(string message, string stackTrace, LogType type)
+    {
+        log.Add(message);
+        // ORRERY_E2E_LOG names a file that receives the whole log, for reading a failing session in full.
+        if (Environment.GetEnvironmentVariable("ORRERY_E2E_LOG") is { Length: > 0 } file)
+        {
+            File.AppendAllText(file, $"{type}: {message}\n{(type == LogType.Log ? string.Empty : stackTrace)}");
+        }
+    }
 }

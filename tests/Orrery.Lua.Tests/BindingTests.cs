@@ -52,6 +52,21 @@ public sealed class BindingTests : IDisposable
         Assert.EndsWith("invalid arguments to method: " + member, message);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Instance_DerivedClassBoundWithOwnMembers_ReachesTheBoundBaseMembers(bool baseFirst)
+    {
+        using var state = new LuaState();
+        LuaClass[] classes = [LuaClass.Of<FancyGadget>(null, "Fancy"), LuaClass.Of<Gadget>(null, "Label", "Size", "Name")];
+        state.Registry.RegisterAll(baseFirst ? classes.Reverse() : classes);
+
+        Assert.Equal(
+            "fancy f/gadget f/3/nil",
+            state.Eval<string>("local g = Orrery.Lua.Tests.FancyGadget.New() g.Label = 'f' g.Size = 3 return g:Fancy() .. '/' .. g:Name() .. '/' .. g.Size .. '/' .. tostring(g.Grow)"));
+        Assert.EndsWith("has no member Grow to set", state.Eval<string>("local ok, e = pcall(function() Orrery.Lua.Tests.FancyGadget.New().Grow = 1 end) return e"));
+    }
+
     [Fact]
     public void Call_NoMatchThroughPcall_MessageIsExactlyTheText()
     {

@@ -76,11 +76,20 @@ public static class ScriptApi
         new("WheelTween", ["mStartSpeed", "mEndSpeed", "mCount"]),
     ];
 
-    /// <summary>Binds every class of <see cref="Classes"/> that exists in the runtime.</summary>
+    /// <summary>
+    /// Runtime classes scripts see beyond <see cref="Classes"/>, kept apart so that table stays the exact published set:
+    /// the language helpers let a game show its texts in the language the runtime's tables and the user setting choose.
+    /// </summary>
+    public static IReadOnlyList<BoundClass> AdditionalClasses { get; } =
+    [
+        new("LanguageCfgHelper", ["GetText", "GetCurrentLanguageId", "Instance (read-only)"]),
+    ];
+
+    /// <summary>Binds every class of <see cref="Classes"/> and <see cref="AdditionalClasses"/> that exists in the runtime.</summary>
     public static void RegisterAll(LuaRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        foreach (var bound in Classes)
+        foreach (var bound in Classes.Concat(AdditionalClasses))
         {
             var type = Resolve(bound);
             if (type is null)

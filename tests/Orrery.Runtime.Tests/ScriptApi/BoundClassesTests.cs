@@ -107,6 +107,24 @@ public class BoundClassesTests(ITestOutputHelper output)
         Assert.True(problems.Count == 0, string.Join("\n", problems) + $"\n(gap: {string.Join(", ", gap)})");
     }
 
+    [Fact]
+    public void AdditionalClasses_LanguageHelper_IsBoundWithExactlyItsMembersAndGivesTheRuntimeTexts()
+    {
+        using var host = ScriptGame.Host();
+        ScriptGame.Start(host);
+        using var introspect = ScriptGame.State.Eval<LuaFunction>(Introspect)!;
+
+        foreach (var bound in global::ScriptApi.AdditionalClasses)
+        {
+            var found = introspect.Invoke<string, string>(bound.ScriptName)!.Split(';').Select(p => p.Split('=')[0]).Where(k => k != "New");
+            Assert.Equal(bound.Members.Select(m => m.Replace(LuaClass.ReadOnlySuffix, string.Empty, StringComparison.Ordinal)).Order(), found.Order());
+        }
+
+        Assert.Equal(
+            LanguageCfgHelper.Instance.GetText("ui_missing") + "/" + LanguageCfgHelper.GetCurrentLanguageId(),
+            ScriptGame.State.Eval<string>("return LanguageCfgHelper.Instance:GetText('ui_missing', {}) .. '/' .. LanguageCfgHelper.GetCurrentLanguageId()"));
+    }
+
     /// <summary>The runtime type a script name stands for: the same dotted name, or a flattened singleton instance.</summary>
     private static Type? RuntimeType(string scriptName)
     {

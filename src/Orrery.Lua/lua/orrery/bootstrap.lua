@@ -70,6 +70,9 @@ function B.class(path, name, m, g, s, sm, sg, ss, meta, iget, iset, callable)
             if r == ERR then error(e, 2) end
             return r
         end
+        -- __base: the metatable of the nearest bound base class, set by the registry.
+        local base = rawget(mt, "__base")
+        if base ~= nil then return base.__index(self, k) end
         return nil
     end
     -- Keys without a setter find this one, so that a write costs one lookup and one call.
@@ -81,6 +84,9 @@ function B.class(path, name, m, g, s, sm, sg, ss, meta, iget, iset, callable)
             return
         end
         if g[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 3) end
+        -- __base: the metatable of the nearest bound base class, set by the registry.
+        local base = rawget(mt, "__base")
+        if base ~= nil then return base.__newindex(self, k, v) end
         error(name .. " has no member " .. tostring(k) .. " to set", 3)
     end
     setmetatable(s, { __index = function() return unknown end })

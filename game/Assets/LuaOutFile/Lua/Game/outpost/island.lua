@@ -322,8 +322,21 @@ local function drift_cloud(dt)
     cloud.AnchoredPosition = Orrery.Vector2(cloud_x - 600, p.Y)
 end
 
+local show_loaded
+local shown = 0   -- counts show and hide calls, so a load that finishes after a newer one is dropped
+
+-- Shows the island once its template and art are loaded (their bundles are enciphered: asynchronous only).
 function M.show(name, login_reply)
     M.hide()
+    local ticket = shown
+    ui.preload({ { "UI/Prefab/Main", Orrery.ObjectTemplate }, { BUILDINGS, Orrery.SpriteAtlas } }, function(ok)
+        if ticket ~= shown then return end
+        if not ok then return ui.log("the island could not be loaded") end
+        show_loaded(name, login_reply)
+    end)
+end
+
+function show_loaded(name, login_reply)
     player = name
     selected = nil
     chat_lines = {}
@@ -370,6 +383,7 @@ function M.show(name, login_reply)
 end
 
 function M.hide()
+    shown = shown + 1
     if timer_id then TimerUnit.DeleteTimer(timer_id) end
     if toast_timer then TimerUnit.DeleteTimer(toast_timer) end
     timer_id, toast_timer = nil, nil

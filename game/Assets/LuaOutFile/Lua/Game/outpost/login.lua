@@ -13,6 +13,7 @@ local rows = {}
 local chosen = 1
 local busy = false
 local language_listener = nil
+local auto_login_done = false
 
 local function server_list()
     local json = nil
@@ -139,6 +140,13 @@ function M.show()
     language_listener = lang.on_change(refresh_texts)
     refresh_texts()
     ui.log("login screen shown with %d server(s)", #servers)
+    -- Development: OUTPOST_AUTOLOGIN=<name> logs in once with that name as soon as the screen shows (demos, screenshots).
+    local auto = os.getenv("OUTPOST_AUTOLOGIN")
+    if auto ~= nil and auto ~= "" and not auto_login_done and input ~= nil then
+        auto_login_done = true
+        input.Text = auto
+        login()
+    end
 end
 
 function M.hide()

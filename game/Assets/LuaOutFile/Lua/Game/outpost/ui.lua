@@ -4,9 +4,9 @@ local M = {}
 local UI = Orrery.UI
 local Loader = Pellow.Loader.AssetsLoader
 
+-- The game's lines go to the engine log directly: the runtime's Logger drops its info level in release builds.
 function M.log(fmt, ...)
-    local line = "[outpost] " .. string.format(fmt, ...)
-    if Logger and Logger.Log then Logger.Log(line) else Orrery.Log.Info(line) end
+    Orrery.Log.Info("[outpost] " .. string.format(fmt, ...))
 end
 
 -- The transform at `path` below `root` (a scene object or a transform), or nil.
@@ -67,27 +67,60 @@ end
 
 -- Instantiates the UI template `name` (below UI/Prefab) under `parent`.
 function M.instantiate(name, parent)
-    local template = Loader.LoadAsset("UI/Prefab/" .. name, typeof(Orrery.ObjectTemplate))
+    local template = M.asset("UI/Prefab/" .. name, Orrery.ObjectTemplate)
     if template == nil then
         M.log("template %s could not be loaded", name)
         return nil
     end
     local obj = template:Instantiate(parent and (parent.Transform or parent) or nil, false)
+    -- Screens are found by their template's root name (MainLayer/UILogin), without the copy suffix.
+    if obj ~= nil then obj.Name = (obj.Name:gsub("%(Clone%)$", "")) end
     return obj
 end
 
-local atlases = {}
+local loaded = {}   -- asset path -> asset, from preload or an earlier synchronous load
 
--- A sprite of an atlas (asset path below Prefabs/), cached per atlas.
-function M.sprite(atlas, name)
-    local a = atlases[atlas]
+-- The asset at `path` (below Prefabs/): preloaded, or loaded synchronously and kept.
+function M.asset(path, cls)
+    local a = loaded[path]
     if a == nil then
-        a = Loader.LoadAsset(atlas, typeof(Orrery.SpriteAtlas))
-        if a == nil then
-            M.log("atlas %s could not be loaded", atlas)
-            return nil
+        a = Loader.LoadAsset(path, typeof(cls))
+        loaded[path] = a
+    end
+    return a
+end
+
+-- Loads `list` ({ path, class } pairs) asynchronously and keeps the assets, then calls `done(ok)`. Assets of
+-- enciphered bundles (the island art) can only be loaded this way.
+function M.preload(list, done)
+    local waiting, ok = #list, true
+    if waiting == 0 then return done(true) end
+    for _, item in ipairs(list) do
+        local path = item[1]
+        if loaded[path] ~= nil then
+            waiting = waiting - 1
+            if waiting == 0 then done(ok) end
+        else
+            Loader.LoadAsync(path, typeof(item[2]), function(_, asset)
+                if asset == nil then
+                    ok = false
+                    M.log("%s could not be loaded", path)
+                else
+                    loaded[path] = asset
+                end
+                waiting = waiting - 1
+                if waiting == 0 then done(ok) end
+            end)
         end
-        atlases[atlas] = a
+    end
+end
+
+-- A sprite of an atlas (asset path below Prefabs/).
+function M.sprite(atlas, name)
+    local a = M.asset(atlas, Orrery.SpriteAtlas)
+    if a == nil then
+        M.log("atlas %s could not be loaded", atlas)
+        return nil
     end
     return a:GetSprite(name)
 end
