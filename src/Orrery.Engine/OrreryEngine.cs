@@ -13,7 +13,8 @@ namespace Orrery.Engine;
 public sealed class OrreryEngine : IDisposable
 {
     private static OrreryEngine? current;
-    private readonly List<(string Name, Action Step)> rebuildSteps = new();
+    private readonly List<(string Phase, Action Step)> rebuildSteps = new();
+    private readonly Action inputPhase;
     private bool quitRequested;
     private bool quitDone;
 
@@ -38,6 +39,7 @@ public sealed class OrreryEngine : IDisposable
         UI.FontLoaders.Register(Builtin);
         Preferences = new PreferenceStore(Path.Combine(options.DataPath, "prefs.json"));
         Render = new RenderPipeline(this);
+        inputPhase = () => Input.Update(InputSource, ScreenSize);
         DeviceId = Application.ComputeDeviceId(options.DataPath);
     }
 
@@ -99,7 +101,7 @@ public sealed class OrreryEngine : IDisposable
     /// Registers a step of the layout and canvas rebuild phase (the UI system's rebuild queues).
     /// Steps run in registration order.
     /// </summary>
-    public void AddRebuildStep(string name, Action step) => rebuildSteps.Add((name, step));
+    public void AddRebuildStep(string name, Action step) => rebuildSteps.Add(("layout and canvas rebuild: " + name, step));
 
     /// <summary>
     /// One frame, in named phases: input, fixed steps, update, stepwise tasks, late update, layout and canvas
@@ -114,16 +116,16 @@ public sealed class OrreryEngine : IDisposable
         }
 
         Time.BeginFrame();
-        Phase("input", () => Input.Update(InputSource, ScreenSize));
+        Phase("input", inputPhase);
         if (!IsPaused)
         {
             Phase("fixed steps", RunFixedSteps);
             Phase("update", RunUpdate);
             Phase("stepwise tasks", Tasks.RunFrameStep);
             Phase("late update", Lifecycle.RunLateUpdates);
-            foreach (var (name, step) in rebuildSteps)
+            foreach (var (phase, step) in rebuildSteps)
             {
-                Phase("layout and canvas rebuild: " + name, step);
+                Phase(phase, step);
             }
         }
 

@@ -24,22 +24,22 @@ public sealed class LuaRegistry
 
     public void Register(Type type, string? scriptName = null) => Register(new LuaClass(type) { ScriptName = scriptName });
 
-    public void RegisterAll(IEnumerable<LuaClass> specs)
+    public void RegisterAll(IEnumerable<LuaClass> declarations)
     {
-        foreach (var spec in specs)
+        foreach (var declaration in declarations)
         {
-            Register(spec);
+            Register(declaration);
         }
     }
 
-    public void Register(LuaClass spec)
+    public void Register(LuaClass declaration)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(declaration);
         var L = state.Enter();
         var top = lua_gettop(L);
         try
         {
-            Build(L, spec);
+            Build(L, declaration);
         }
         finally
         {
@@ -149,11 +149,11 @@ public sealed class LuaRegistry
         return 1;
     }
 
-    private ClassInfo Build(nint L, LuaClass spec)
+    private ClassInfo Build(nint L, LuaClass declaration)
     {
-        var type = spec.Type;
-        var members = new ClassMembers(type, spec);
-        var scriptName = spec.ScriptName ?? DefaultScriptName(type);
+        var type = declaration.Type;
+        var members = new ClassMembers(type, declaration);
+        var scriptName = declaration.ScriptName ?? DefaultScriptName(type);
         var info = new ClassInfo(type, scriptName);
         classes[type] = info;
 

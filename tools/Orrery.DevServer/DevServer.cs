@@ -54,7 +54,7 @@ internal sealed class DevServer : IAsyncDisposable
     public static string DescriptorSetPath => Path.Combine(AppContext.BaseDirectory, "proto", DescriptorSetName);
 
     /// <exception cref="ArgumentException">Bad salt.</exception>
-    /// <exception cref="FormatException">Bad fault specification.</exception>
+    /// <exception cref="FormatException">Bad fault setting.</exception>
     /// <exception cref="DirectoryNotFoundException">The resource folder is missing.</exception>
     /// <exception cref="IOException">A port is taken.</exception>
     public static async Task<DevServer> StartAsync(DevServerOptions options)
@@ -121,11 +121,11 @@ internal sealed class DevServer : IAsyncDisposable
         await app.DisposeAsync().ConfigureAwait(false);
     }
 
-    private static void SetFault(FaultSwitch target, string? spec)
+    private static void SetFault(FaultSwitch target, string? setting)
     {
-        if (spec is not null)
+        if (setting is not null)
         {
-            target.Set(FaultSpec.Parse(spec));
+            target.Set(FaultSetting.Parse(setting));
         }
     }
 

@@ -26,9 +26,9 @@ internal sealed class DevServerOptions
                                  verbose, resourceFault, gameFault, protobufFault (relative paths are
                                  relative to the file); command-line options override it
           --state-push-ms MS     push changed player state every MS milliseconds (default 5000; 0 = off)
-          --resource-fault SPEC  start with a resource fault, e.g. drop,after=5000,times=1
-          --game-fault SPEC      start with a game server fault, e.g. no-heartbeat
-          --protobuf-fault SPEC  start with a protobuf endpoint fault, e.g. bad-record,times=1
+          --resource-fault MODE  start with a resource fault, e.g. drop,after=5000,times=1
+          --game-fault MODE      start with a game server fault, e.g. no-heartbeat
+          --protobuf-fault MODE  start with a protobuf endpoint fault, e.g. bad-record,times=1
           --verbose              log every request and packet
           -h, --help             show this text
 

@@ -32,6 +32,8 @@ public sealed class RenderPipeline
     private readonly OrreryEngine engine;
     private readonly List<Renderer> renderers = new();
     private readonly List<IRenderLayer> layers = new();
+    private readonly List<Renderer> drawList = new();
+    private readonly List<IRenderLayer> layerList = new();
     private bool sorted = true;
 
     internal RenderPipeline(OrreryEngine engine) => this.engine = engine;
@@ -72,7 +74,10 @@ public sealed class RenderPipeline
                 sorted = true;
             }
 
-            foreach (var renderer in renderers.ToArray())
+            // Drawn from copies (a renderer may be disabled while drawing), kept between frames to avoid garbage.
+            drawList.Clear();
+            drawList.AddRange(renderers);
+            foreach (var renderer in drawList)
             {
                 if (renderer.IsDestroyed || !renderer.IsActiveAndEnabled)
                 {
@@ -89,7 +94,9 @@ public sealed class RenderPipeline
                 }
             }
 
-            foreach (var layer in layers.ToArray())
+            layerList.Clear();
+            layerList.AddRange(layers);
+            foreach (var layer in layerList)
             {
                 try
                 {
@@ -103,6 +110,8 @@ public sealed class RenderPipeline
         }
         finally
         {
+            drawList.Clear();
+            layerList.Clear();
             device.EndFrame();
             LastDrawCalls = device.DrawCallsThisFrame;
         }

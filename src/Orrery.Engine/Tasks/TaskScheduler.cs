@@ -9,6 +9,12 @@ internal sealed class TaskScheduler
     private readonly List<StepTask> running = new();
     private bool inEndOfFrame;
 
+    // The per-frame walks work on a copy (a step may start or stop tasks); these buffers are reused so a frame
+    // with running tasks allocates nothing, and emptied after each walk. The three walks never run inside one another.
+    private readonly List<StepTask> frameWalk = new();
+    private readonly List<StepTask> fixedWalk = new();
+    private readonly List<StepTask> endWalk = new();
+
     public TaskScheduler(OrreryEngine engine) => this.engine = engine;
 
     public int Count => running.Count;
@@ -62,7 +68,7 @@ internal sealed class TaskScheduler
     /// <summary>Resumes tasks waiting for a frame, for time or for a waitable.</summary>
     public void RunFrameStep()
     {
-        foreach (var task in running.ToArray())
+        foreach (var task in Snapshot(frameWalk))
         {
             if (task.IsFinished)
             {
@@ -83,17 +89,21 @@ internal sealed class TaskScheduler
                 Step(task);
             }
         }
+
+        frameWalk.Clear();
     }
 
     public void RunFixedStep()
     {
-        foreach (var task in running.ToArray())
+        foreach (var task in Snapshot(fixedWalk))
         {
             if (!task.IsFinished && task.kind == StepTask.WaitKind.FixedStep)
             {
                 Step(task);
             }
         }
+
+        fixedWalk.Clear();
     }
 
     public void RunEndOfFrame()
@@ -101,7 +111,7 @@ internal sealed class TaskScheduler
         inEndOfFrame = true;
         try
         {
-            foreach (var task in running.ToArray())
+            foreach (var task in Snapshot(endWalk))
             {
                 if (!task.IsFinished && task.kind == StepTask.WaitKind.EndOfFrame && task.resumeFrame <= engine.Time.FrameCount)
                 {
@@ -111,8 +121,16 @@ internal sealed class TaskScheduler
         }
         finally
         {
+            endWalk.Clear();
             inEndOfFrame = false;
         }
+    }
+
+    private List<StepTask> Snapshot(List<StepTask> buffer)
+    {
+        buffer.Clear();
+        buffer.AddRange(running);
+        return buffer;
     }
 
     private static bool PollWaitable(StepTask task)

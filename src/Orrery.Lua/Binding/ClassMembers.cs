@@ -8,11 +8,11 @@ internal sealed class ClassMembers
     private const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
     private static readonly HashSet<string> ObjectMethods = ["GetType", "Equals", "GetHashCode", "ToString", "ReferenceEquals", "MemberwiseClone", "Finalize", "Deconstruct", "<Clone>$", "PrintMembers"];
 
-    public ClassMembers(Type type, LuaClass spec)
+    public ClassMembers(Type type, LuaClass declaration)
     {
-        var wanted = spec.Members?.Select(Strip).ToHashSet(StringComparer.Ordinal);
-        var readOnly = new HashSet<string>(spec.ReadOnly ?? [], StringComparer.Ordinal);
-        foreach (var m in spec.Members ?? [])
+        var wanted = declaration.Members?.Select(Strip).ToHashSet(StringComparer.Ordinal);
+        var readOnly = new HashSet<string>(declaration.ReadOnly ?? [], StringComparer.Ordinal);
+        foreach (var m in declaration.Members ?? [])
         {
             if (m.EndsWith(LuaClass.ReadOnlySuffix, StringComparison.Ordinal))
             {
@@ -119,7 +119,7 @@ internal sealed class ClassMembers
             NestedTypes.Add(nested);
         }
 
-        if ((spec.Constructors || wanted?.Contains("New") == true) && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
+        if ((declaration.Constructors || wanted?.Contains("New") == true) && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
         {
             Constructors.AddRange(type.GetConstructors().Where(c => c.GetParameters().All(BindableParameter)));
             if (Constructors.Count > 0)

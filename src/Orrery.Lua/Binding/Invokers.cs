@@ -23,7 +23,7 @@ internal static class Invokers
     private static readonly MethodInfo LuaType = typeof(Native.LuaNative).GetMethod(nameof(lua_type))!;
     private static readonly MethodInfo LuaGetTop = typeof(Native.LuaNative).GetMethod(nameof(lua_gettop))!;
     private static readonly MethodInfo PushErrorMethod = typeof(Callbacks).GetMethod(nameof(Callbacks.PushError))!;
-    private static readonly MethodInfo MatchesMethod = typeof(ArgSpec).GetMethod(nameof(ArgSpec.Matches))!;
+    private static readonly MethodInfo MatchesMethod = typeof(ArgShape).GetMethod(nameof(ArgShape.Matches))!;
     private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
     private static readonly ParameterExpression L = Expression.Parameter(typeof(nint), "L");
     private static readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
@@ -81,7 +81,7 @@ internal static class Invokers
         FusedCache.GetOrAdd((member, 2, noMatch), static key =>
         {
             var type = key.Member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)key.Member).FieldType;
-            var check = CheckExpr(ArgSpec.For(type), Expression.Constant(3));
+            var check = CheckExpr(ArgShape.For(type), Expression.Constant(3));
             return Fuse(CompileSetterBody(key.Member), Expression.Condition(check, Expression.Constant(true), Expression.Constant(false)), key.Error);
         });
 
@@ -95,23 +95,23 @@ internal static class Invokers
         for (var i = 0; i < parameters.Length; i++)
         {
             var idx = first + i;
-            var check = CheckExpr(ArgSpec.For(parameters[i].ParameterType), Expression.Constant(idx));
+            var check = CheckExpr(ArgShape.For(parameters[i].ParameterType), Expression.Constant(idx));
             ok = Expression.AndAlso(ok, idx <= min ? check : Expression.OrElse(Expression.LessThan(Argc, Expression.Constant(idx)), check));
         }
 
         return Fuse(CompileMethodBody(method), ok, noMatch);
     }
 
-    /// <summary>The cheapest test of one argument: a type tag compare for numbers and booleans, the full spec otherwise.</summary>
-    private static Expression CheckExpr(ArgSpec spec, Expression idx)
+    /// <summary>The cheapest test of one argument: a type tag compare for numbers and booleans, the full check otherwise.</summary>
+    private static Expression CheckExpr(ArgShape shape, Expression idx)
     {
         var type = Expression.Call(LuaType, L, idx);
-        return spec.Kind switch
+        return shape.Kind switch
         {
-            ArgKind.Integer or ArgKind.Number when !spec.AcceptsNil => Expression.Equal(type, Expression.Constant(LUA_TNUMBER)),
-            ArgKind.Boolean when !spec.AcceptsNil => Expression.LessThanOrEqual(type, Expression.Constant(LUA_TBOOLEAN)),
+            ArgKind.Integer or ArgKind.Number when !shape.AcceptsNil => Expression.Equal(type, Expression.Constant(LUA_TNUMBER)),
+            ArgKind.Boolean when !shape.AcceptsNil => Expression.LessThanOrEqual(type, Expression.Constant(LUA_TBOOLEAN)),
             ArgKind.Any => Expression.Constant(true),
-            _ => Expression.Call(Expression.Constant(spec), MatchesMethod, S, L, idx, Expression.Constant(false)),
+            _ => Expression.Call(Expression.Constant(shape), MatchesMethod, S, L, idx, Expression.Constant(false)),
         };
     }
 
@@ -233,14 +233,14 @@ internal static class Invokers
             : Expression.Block(LuaConvert.PushExpr(call.Type, S, L, call), Expression.Constant(1));
 }
 
-/// <summary>One overload of a bound method: its parameter specs and its compiled invoker.</summary>
+/// <summary>One overload of a bound method: its parameter shapes and its compiled invoker.</summary>
 internal sealed class Overload
 {
     public Overload(MethodBase method, bool asInstance)
     {
         var parameters = method.GetParameters();
-        Args = parameters.Select(p => ArgSpec.For(p.ParameterType)).ToArray();
-        Self = asInstance ? ArgSpec.SelfOf(method.DeclaringType!) : null;
+        Args = parameters.Select(p => ArgShape.For(p.ParameterType)).ToArray();
+        Self = asInstance ? ArgShape.SelfOf(method.DeclaringType!) : null;
         Max = parameters.Length;
         Min = parameters.TakeWhile(p => !(p.IsOptional || p.HasDefaultValue)).Count();
         Invoker = Invokers.ForMethod(method);
@@ -248,9 +248,9 @@ internal sealed class Overload
         Rank = Args.Sum(a => a.Rank);
     }
 
-    public ArgSpec[] Args { get; }
+    public ArgShape[] Args { get; }
 
-    public ArgSpec? Self { get; }
+    public ArgShape? Self { get; }
 
     public int Min { get; }
 

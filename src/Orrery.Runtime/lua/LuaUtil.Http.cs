@@ -7,8 +7,6 @@ namespace CS;
 
 public static partial class LuaUtil
 {
-    private static readonly HttpClient Http = new();
-
     /// <summary>The answer of <see cref="HttpRequest"/>: the result code (0 success, 1 failure) and the response text.</summary>
     public delegate void HttpRequestCallback(int code, string text);
 
@@ -68,10 +66,11 @@ public static partial class LuaUtil
 
     private static async Task<(int Code, string Text)> Get(string url, int seconds)
     {
-        using var cts = new CancellationTokenSource(seconds > 0 ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan);
+        // The process-wide pool has no overall time-out; 100 s stands in while the rule table gives none.
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds > 0 ? seconds : 100));
         try
         {
-            using var response = await Http.GetAsync(new Uri(url), cts.Token).ConfigureAwait(false);
+            using var response = await Pellow.TinyNet.HttpClients.Shared.GetAsync(new Uri(url), cts.Token).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
             return (response.IsSuccessStatusCode ? 0 : 1, text);
         }

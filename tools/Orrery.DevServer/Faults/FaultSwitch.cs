@@ -7,7 +7,7 @@ namespace Orrery.DevServer.Faults;
 internal sealed class FaultSwitch(string service, IReadOnlyDictionary<string, string[]> modes)
 {
     private readonly Lock gate = new();
-    private FaultSpec? current;
+    private FaultSetting? current;
     private int remaining;
 
     public string Service => service;
@@ -15,7 +15,7 @@ internal sealed class FaultSwitch(string service, IReadOnlyDictionary<string, st
     /// <summary>Mode names and the settings each accepts (besides "times").</summary>
     public IReadOnlyDictionary<string, string[]> Modes => modes;
 
-    public FaultSpec? Current
+    public FaultSetting? Current
     {
         get
         {
@@ -28,38 +28,38 @@ internal sealed class FaultSwitch(string service, IReadOnlyDictionary<string, st
 
     /// <summary>Sets a fault, or clears it with null or the mode "none".</summary>
     /// <exception cref="FormatException">Unknown mode or setting, or a bad value.</exception>
-    public void Set(FaultSpec? spec)
+    public void Set(FaultSetting? setting)
     {
-        if (spec is not null && spec.Mode == "none")
+        if (setting is not null && setting.Mode == "none")
         {
-            spec = null;
+            setting = null;
         }
-        if (spec is not null)
+        if (setting is not null)
         {
-            if (!modes.TryGetValue(spec.Mode, out var allowed))
+            if (!modes.TryGetValue(setting.Mode, out var allowed))
             {
-                throw new FormatException($"unknown {service} fault mode '{spec.Mode}' (known: {string.Join(", ", modes.Keys)})");
+                throw new FormatException($"unknown {service} fault mode '{setting.Mode}' (known: {string.Join(", ", modes.Keys)})");
             }
-            var unknown = spec.Settings.Keys.FirstOrDefault(k => k != "times" && !allowed.Contains(k));
+            var unknown = setting.Settings.Keys.FirstOrDefault(k => k != "times" && !allowed.Contains(k));
             if (unknown is not null)
             {
-                throw new FormatException($"{service} fault '{spec.Mode}' has no setting '{unknown}' (settings: {string.Join(", ", allowed.Append("times"))})");
+                throw new FormatException($"{service} fault '{setting.Mode}' has no setting '{unknown}' (settings: {string.Join(", ", allowed.Append("times"))})");
             }
-            foreach (var key in spec.Settings.Keys.Where(k => k != "path"))
+            foreach (var key in setting.Settings.Keys.Where(k => k != "path"))
             {
-                _ = spec.GetInt(key, 0);
+                _ = setting.GetInt(key, 0);
             }
-            _ = spec.Times;
+            _ = setting.Times;
         }
         lock (gate)
         {
-            current = spec;
-            remaining = spec?.Times ?? 0;
+            current = setting;
+            remaining = setting?.Times ?? 0;
         }
     }
 
     /// <summary>The current fault if it applies, using up one of its "times".</summary>
-    public FaultSpec? Take(Func<FaultSpec, bool>? applies = null)
+    public FaultSetting? Take(Func<FaultSetting, bool>? applies = null)
     {
         lock (gate)
         {
@@ -77,7 +77,7 @@ internal sealed class FaultSwitch(string service, IReadOnlyDictionary<string, st
     }
 
     /// <summary>Whether the current fault has the given mode, without using it up.</summary>
-    public FaultSpec? Peek(string mode)
+    public FaultSetting? Peek(string mode)
     {
         lock (gate)
         {

@@ -27,7 +27,7 @@ internal sealed class FaultEndpoint(FaultBoard board, ServerLog log)
         var settings = query.Where(kv => kv.Key != "mode").ToDictionary(kv => kv.Key, kv => kv.Value.ToString(), StringComparer.Ordinal);
         try
         {
-            target.Set(new FaultSpec(mode, settings));
+            target.Set(new FaultSetting(mode, settings));
         }
         catch (FormatException e)
         {

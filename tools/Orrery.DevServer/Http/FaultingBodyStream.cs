@@ -10,14 +10,14 @@ namespace Orrery.DevServer.Http;
 /// fault mode asks: drop the connection or stall after some bytes, announce a wrong length, or
 /// flip bytes of the file. The file writer still does the headers, ranges and validators.
 /// </summary>
-internal sealed class FaultingBodyStream(HttpContext context, Stream inner, FaultSpec fault) : Stream
+internal sealed class FaultingBodyStream(HttpContext context, Stream inner, FaultSetting fault) : Stream
 {
     private long written;
     private long fileOffset = -1;
     private long limit = long.MaxValue;
     private bool dropped;
 
-    public static void Install(HttpContext context, FaultSpec fault)
+    public static void Install(HttpContext context, FaultSetting fault)
     {
         var stream = new FaultingBodyStream(context, context.Response.Body, fault);
         context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(stream));
@@ -77,7 +77,7 @@ internal sealed class FaultingBodyStream(HttpContext context, Stream inner, Faul
                         return;
                     }
                     await Task.Delay(fault.GetInt("ms", 10_000, min: 0), cancellationToken).ConfigureAwait(false);
-                    fault = new FaultSpec(FaultModes.Full, fault.Settings);
+                    fault = new FaultSetting(FaultModes.Full, fault.Settings);
                     chunk = chunk[head..];
                 }
                 break;

@@ -18,17 +18,6 @@ public sealed class HttpPostProtobuf : IDisposable
 
     private const string ParseErrorPrefix = "协议解析错误：";
 
-    // One client for every post: connections are pooled per host, up to the app-wide limit of 50.
-    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
-    {
-        MaxConnectionsPerServer = 50,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = DecompressionMethods.None,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     private static OnRecvPacketDelegate? _onRecvPacketCallback;
     private static OnConnectionErrorDelegate? _onConnectionErrorCallback;
 
@@ -162,7 +151,7 @@ public sealed class HttpPostProtobuf : IDisposable
             using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = new ByteArrayContent(argsBuffer) };
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
             request.Headers.ExpectContinue = false;
-            using var response = await SharedClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            using var response = await HttpClients.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 return $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";

@@ -22,9 +22,9 @@ internal enum ArgKind
 }
 
 /// <summary>What a parameter accepts from Lua; used to tell overloads apart before any conversion runs.</summary>
-internal sealed class ArgSpec
+internal sealed class ArgShape
 {
-    private ArgSpec(ArgKind kind, Type type)
+    private ArgShape(ArgKind kind, Type type)
     {
         Kind = kind;
         Type = type;
@@ -46,77 +46,77 @@ internal sealed class ArgSpec
         _ => 2,
     };
 
-    public static ArgSpec SelfOf(Type t) => new(ArgKind.Self, t);
+    public static ArgShape SelfOf(Type t) => new(ArgKind.Self, t);
 
-    public static ArgSpec For(Type t)
+    public static ArgShape For(Type t)
     {
         var nullable = Nullable.GetUnderlyingType(t);
         if (nullable is not null)
         {
-            return new ArgSpec(For(nullable).Kind, nullable) { AcceptsNil = true };
+            return new ArgShape(For(nullable).Kind, nullable) { AcceptsNil = true };
         }
 
         if (t == typeof(bool))
         {
-            return new ArgSpec(ArgKind.Boolean, t);
+            return new ArgShape(ArgKind.Boolean, t);
         }
 
         if (t.IsEnum)
         {
-            return new ArgSpec(ArgKind.Enum, t);
+            return new ArgShape(ArgKind.Enum, t);
         }
 
         if (LuaConvert.IsInteger(t))
         {
-            return new ArgSpec(ArgKind.Integer, t);
+            return new ArgShape(ArgKind.Integer, t);
         }
 
         if (t == typeof(double) || t == typeof(float) || t == typeof(decimal))
         {
-            return new ArgSpec(ArgKind.Number, t);
+            return new ArgShape(ArgKind.Number, t);
         }
 
         if (t == typeof(string))
         {
-            return new ArgSpec(ArgKind.String, t) { AcceptsNil = true };
+            return new ArgShape(ArgKind.String, t) { AcceptsNil = true };
         }
 
         if (t == typeof(byte[]))
         {
-            return new ArgSpec(ArgKind.Bytes, t) { AcceptsNil = true };
+            return new ArgShape(ArgKind.Bytes, t) { AcceptsNil = true };
         }
 
         if (t == typeof(object))
         {
-            return new ArgSpec(ArgKind.Any, t) { AcceptsNil = true };
+            return new ArgShape(ArgKind.Any, t) { AcceptsNil = true };
         }
 
         if (t == typeof(LuaFunction))
         {
-            return new ArgSpec(ArgKind.Function, t) { AcceptsNil = true };
+            return new ArgShape(ArgKind.Function, t) { AcceptsNil = true };
         }
 
         if (t == typeof(LuaTable))
         {
-            return new ArgSpec(ArgKind.Table, t) { AcceptsNil = true };
+            return new ArgShape(ArgKind.Table, t) { AcceptsNil = true };
         }
 
         if (t == typeof(Type))
         {
-            return new ArgSpec(ArgKind.TypeValue, t) { AcceptsNil = true };
+            return new ArgShape(ArgKind.TypeValue, t) { AcceptsNil = true };
         }
 
         if (typeof(Delegate).IsAssignableFrom(t))
         {
-            return new ArgSpec(ArgKind.Delegate, t) { AcceptsNil = true };
+            return new ArgShape(ArgKind.Delegate, t) { AcceptsNil = true };
         }
 
         if (LuaConvert.CollectionShape(t) is not null)
         {
-            return new ArgSpec(ArgKind.Collection, t) { AcceptsNil = true };
+            return new ArgShape(ArgKind.Collection, t) { AcceptsNil = true };
         }
 
-        return t.IsValueType ? new ArgSpec(ArgKind.Struct, t) : new ArgSpec(ArgKind.Object, t) { AcceptsNil = true };
+        return t.IsValueType ? new ArgShape(ArgKind.Struct, t) : new ArgShape(ArgKind.Object, t) { AcceptsNil = true };
     }
 
     /// <summary>

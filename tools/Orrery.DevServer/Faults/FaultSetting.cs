@@ -7,7 +7,7 @@ namespace Orrery.DevServer.Faults;
 /// query "mode=...&amp;key=value" of the control endpoint. Every mode takes "times" (requests or
 /// packets it applies to; 0 or absent = until cleared).
 /// </summary>
-internal sealed record FaultSpec(string Mode, IReadOnlyDictionary<string, string> Settings)
+internal sealed record FaultSetting(string Mode, IReadOnlyDictionary<string, string> Settings)
 {
     public int Times => GetInt("times", 0, min: 0);
 
@@ -29,12 +29,12 @@ internal sealed record FaultSpec(string Mode, IReadOnlyDictionary<string, string
 
     /// <summary>Parses "mode,key=value,...".</summary>
     /// <exception cref="FormatException">The text is malformed.</exception>
-    public static FaultSpec Parse(string text)
+    public static FaultSetting Parse(string text)
     {
         var parts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0)
         {
-            throw new FormatException("empty fault specification");
+            throw new FormatException("empty fault setting");
         }
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var part in parts.Skip(1))
@@ -46,7 +46,7 @@ internal sealed record FaultSpec(string Mode, IReadOnlyDictionary<string, string
             }
             settings[part[..eq]] = part[(eq + 1)..];
         }
-        return new FaultSpec(parts[0], settings);
+        return new FaultSetting(parts[0], settings);
     }
 
     public override string ToString() =>
