@@ -98,6 +98,21 @@ public sealed unsafe partial class LuaState
         return 0;
     }
 
+    /// <summary>codespace(true) opens the space kept for machine code, codespace(false) takes it back.</summary>
+    private static int CodeSpaceCallback(nint L)
+    {
+        if (lua_toboolean(L, 1) != 0)
+        {
+            Native.JitCodeSpace.Open();
+        }
+        else
+        {
+            Native.JitCodeSpace.Close();
+        }
+
+        return 0;
+    }
+
     private int IsDestroyedCallback(nint L)
     {
         var gone = !TryGetObject(L, 1, out var o) || (o is EngineObject eo && eo.IsDestroyed);

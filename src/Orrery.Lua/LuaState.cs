@@ -73,6 +73,8 @@ public sealed partial class LuaState : IDisposable
         lua_setfield(L, -2, "isdestroyed");
         PushRaw(L, WarnCallback);
         lua_setfield(L, -2, "warn");
+        PushRaw(L, CodeSpaceCallback);
+        lua_setfield(L, -2, "codespace");
         if (lua_pcall(L, 2, 1, 0) != LUA_OK)
         {
             throw ErrorAt(L, -1);
@@ -410,6 +412,7 @@ public sealed partial class LuaState : IDisposable
         openReferences.Clear();
         Coroutines?.Dispose();
         lua_close(Handle);
+        Native.JitCodeSpace.Close();
         foreach (var id in callbackIds)
         {
             Callbacks.Remove(id);

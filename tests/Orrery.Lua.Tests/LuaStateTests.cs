@@ -162,21 +162,55 @@ public sealed class LibraryResolverTests
 
 public sealed class JitGuardTests
 {
+    // Counts this state's trace events from here on; "stops" are traces compiled, "flushes" all code thrown away.
+    private const string CountEvents = """
+        events = { stops = 0, flushes = 0 }
+        jit.attach(function(what)
+            if what == "stop" then events.stops = events.stops + 1 end
+            if what == "flush" then events.flushes = events.flushes + 1 end
+        end, "trace")
+        """;
+
+    private const string HotLoops = """
+        local total = 0
+        for round = 1, 50 do
+            local f = loadstring("local s = 0 for i = 1, 500 do s = s + i end return s")
+            total = total + f()
+        end
+        return total
+        """;
+
     [Fact]
-    public void Jit_RepeatedTraceFlushes_SwitchesCompilerOffAndKeepsRunning()
+    public void Jit_CodeSpaceNextToLibraryIsKeptFree_StatesCompileWithoutFlushing()
     {
-        using var lua = new LuaState();
-        // A machine-code limit this small makes every new trace flush all others, as failed placement does.
-        Assert.Equal(500500, lua.Eval<double>("""
-            jit.opt.start("sizemcode=64", "maxmcode=64", "hotloop=1")
-            local total = 0
-            for round = 1, 8000 do
-                local f = loadstring("local s = 0 for i = 1, 200 do s = s + i end return s")
-                f()
-            end
-            for i = 1, 1000 do total = total + i end
-            return total
-            """));
-        Assert.False(lua.Eval<bool>("return (jit.status())"));
+        // Everything within reach of the library that LuaJIT has not taken is reserved between code placements,
+        // so nothing else in the process can crowd it out.
+        Assert.True(Native.JitCodeSpace.ReservedBytes > 1L << 30, $"reserved {Native.JitCodeSpace.ReservedBytes >> 20} MB");
+        for (var i = 0; i < 3; i++)
+        {
+            using var lua = new LuaState();
+            lua.DoString(CountEvents);
+            Assert.Equal(50 * 125250, lua.Eval<double>(HotLoops));
+            Assert.True(lua.Eval<double>("return events.stops") >= 50);
+            Assert.Equal(0, lua.Eval<double>("return events.flushes"));
+            Assert.True(Native.JitCodeSpace.ReservedBytes > 1L << 30);
+        }
+    }
+
+    [Fact]
+    public void Jit_CodeCannotBePlaced_SwitchesCompilerOffAndKeepsRunning()
+    {
+        Native.JitCodeSpace.KeepClosed = true;
+        Native.JitCodeSpace.Close();
+        try
+        {
+            using var lua = new LuaState();
+            Assert.Equal(50 * 125250, lua.Eval<double>(HotLoops));
+            Assert.False(lua.Eval<bool>("return (jit.status())"));
+        }
+        finally
+        {
+            Native.JitCodeSpace.KeepClosed = false;
+        }
     }
 }

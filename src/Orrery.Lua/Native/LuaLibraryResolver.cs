@@ -56,7 +56,7 @@ internal static partial class LuaLibraryResolver
         {
             if (handle == 0)
             {
-                handle = Load();
+                handle = JitCodeSpace.LoadLibrary(Load);
             }
 
             return handle;

@@ -4,7 +4,7 @@ local ERR, natives = ...
 local error, type, rawget, rawset, setmetatable, pairs, tostring = error, type, rawget, rawset, setmetatable, pairs, tostring
 local gmatch = string.gmatch
 
-local B = {}
+local B = { maxflushes = 8, mcodekb = 2048 }
 
 function B.wrap0(f)
     return function(...)
@@ -157,22 +157,41 @@ function typeof(cls)
     return nil
 end
 
--- LuaJIT places compiled traces within 2 GB of its own code. When the process has crowded that address range
--- (the .NET runtime reserves large regions), every allocation fails, all traces are flushed and recorded again,
--- and the state crawls. Repeated flushes switch the compiler off: the interpreter keeps running at full
--- interpreter speed instead.
-if jit and jit.attach then
-    local flushes, warn = 0, natives.warn
+-- LuaJIT places compiled traces within 1 GB of its own code, and the .NET runtime reserves much of that range.
+-- C# keeps the free part of it reserved and opens it (codespace(true)) only while LuaJIT needs a new code area:
+-- for this state's first trace, compiled right here, and after each flush. One area holds all of a state's code,
+-- so no area is ever needed between flushes. Should placing code still fail, every try flushes all traces;
+-- after several flushes in a row without a trace compiled in between, the compiler is switched off and the
+-- interpreter keeps running at full interpreter speed instead.
+if jit and jit.attach and jit.status() then
+    local fruitless, warn, codespace, opened = 0, natives.warn, natives.codespace, false
+    jit.opt.start("sizemcode=" .. B.mcodekb, "maxmcode=" .. B.mcodekb)
     jit.attach(function(what)
         if what == "flush" then
-            flushes = flushes + 1
-            if flushes == B.maxflushes then
+            fruitless = fruitless + 1
+            if fruitless == B.maxflushes then
                 jit.off()
+                if opened then
+                    opened = false
+                    codespace(false)
+                end
                 warn("LuaJIT could not place compiled code (address space crowded or machine-code limit reached); continuing without the JIT compiler")
+                return
+            end
+            codespace(true)
+            opened = true
+        elseif what == "stop" then
+            fruitless = 0
+            if opened then
+                opened = false
+                codespace(false)
             end
         end
     end, "trace")
+    codespace(true)
+    opened = true
+    local n = 0
+    for i = 1, 1000 do n = n + i end
 end
-B.maxflushes = 8
 
 return B
