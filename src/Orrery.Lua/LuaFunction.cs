@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Orrery.Lua.Binding;
 using static Orrery.Lua.Native.LuaNative;
 
@@ -129,6 +130,31 @@ public sealed class LuaFunction : LuaReference
         {
             lua_settop(L, top);
         }
+    }
+
+    /// <summary>
+    /// Calls the function once for every argument list <paramref name="source"/> writes, all inside one protected
+    /// call, which costs far less per call than calling it that many times from C#. A Lua error stops the calls and
+    /// throws <see cref="LuaScriptException"/>: the argument lists taken until then, the failing one included,
+    /// are used up; the source keeps the rest.
+    /// </summary>
+    public void CallEach(ILuaArgumentSource source)
+    {
+        var s = State;
+        s.RunEach(Reference, source);
+    }
+
+    /// <summary>The Lua function behind a delegate that the binding layer made from one, if <paramref name="d"/> is such a delegate.</summary>
+    public static bool TryGetFromDelegate(Delegate? d, [NotNullWhen(true)] out LuaFunction? function)
+    {
+        if (d is not null && DelegateFactory.TryGetOrigin(d, out var fn) && fn.IsAlive)
+        {
+            function = fn;
+            return true;
+        }
+
+        function = null;
+        return false;
     }
 
     /// <summary>Calls with any arguments and returns every result (numbers as double, tables and functions as references).</summary>

@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Orrery.Engine;
 using Orrery.Lua.Binding;
@@ -26,6 +29,9 @@ public sealed partial class LuaState : IDisposable
     private readonly int wrap1Ref;
     private readonly int wrapnRef;
     private readonly int classRef;
+    private readonly int eachRef;
+    private readonly int eachPullRef;
+    private ILuaArgumentSource? eachSource;
     private readonly int onErrorRef;
     private bool disposed;
     private int pendingCount;
@@ -88,8 +94,12 @@ public sealed partial class LuaState : IDisposable
         wrapnRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_getfield(L, -1, "class");
         classRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_getfield(L, -1, "each");
+        eachRef = luaL_ref(L, LUA_REGISTRYINDEX);
         bootstrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
+        PushRaw(L, EachPull);
+        eachPullRef = luaL_ref(L, LUA_REGISTRYINDEX);
         SetCModulePath(Options.CModuleFolders);
         Registry.RegisterBuiltins();
         Modules.StructModule.Open(this);
@@ -426,6 +436,7 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal nint Enter()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -451,15 +462,25 @@ public sealed partial class LuaState : IDisposable
 
     /// <summary>
     /// Pushes the function for <see cref="Run"/> and returns the slot of its message handler: the resident one at
-    /// slot 1 when no Lua code runs on the main thread, else a copy pushed below the function. The function sits
-    /// at <paramref name="top"/>+1 in the first case and at top+2 in the second (<see cref="FirstResult"/>).
+    /// slot 1 when no Lua code runs on the main thread and the stack holds only it, else a copy pushed below the
+    /// function. The function sits at <paramref name="top"/>+1 in the first case and at top+2 in the second
+    /// (<see cref="FirstResult"/>).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int BeginRun(int functionRef, out int top)
     {
         var L = Enter();
         top = lua_gettop(L);
-        // Checked each time: code holding the raw handle may have cleared the stack.
-        if (running == 0 && top >= 1 && lua_topointer(L, 1) == residentHandler)
+        // The top is checked each time: code holding the raw handle may have cleared the stack. Such code must
+        // leave it balanced; a single value at slot 1 is taken for the resident handler without a second look.
+        if (top == 1 && running == 0)
+        {
+            Debug.Assert(lua_topointer(L, 1) == residentHandler, "The Lua stack of the main thread was left unbalanced.");
+            lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
+            return 1;
+        }
+
+        if (running == 0 && top > 1 && lua_topointer(L, 1) == residentHandler)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
             return 1;
@@ -470,10 +491,49 @@ public sealed partial class LuaState : IDisposable
         return top + 1;
     }
 
+    /// <summary>Calls the function <paramref name="functionRef"/> for every argument list of <paramref name="source"/> (see <see cref="LuaFunction.CallEach"/>).</summary>
+    internal void RunEach(int functionRef, ILuaArgumentSource source)
+    {
+        var handler = BeginRun(eachRef, out var top);
+        var L = Handle;
+        var outer = eachSource;
+        eachSource = source;
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, eachPullRef);
+            Run(handler, 2, 0);
+        }
+        finally
+        {
+            eachSource = outer;
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The pull function of <see cref="RunEach"/>: true and the next argument list, or nothing at the end.</summary>
+    private int EachPull(nint L)
+    {
+        if (eachSource is not { } source)
+        {
+            return 0;
+        }
+
+        lua_pushboolean(L, 1);
+        if (!source.WriteNext(new LuaArguments(this, L)))
+        {
+            lua_settop(L, 0);
+            return 0;
+        }
+
+        return lua_gettop(L);
+    }
+
     /// <summary>The slot of the first result of a call begun with <see cref="BeginRun"/>.</summary>
     internal static int FirstResult(int handler, int top) => handler > top ? top + 2 : top + 1;
 
     /// <summary>Calls the function below the <paramref name="nargs"/> topmost values in protected mode.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Run(int handler, int nargs, int nresults)
     {
         var L = Handle;
@@ -482,9 +542,12 @@ public sealed partial class LuaState : IDisposable
         running--;
         if (status != LUA_OK)
         {
-            throw ErrorAt(L, -1);
+            ThrowErrorAt(L, -1);
         }
     }
+
+    [DoesNotReturn]
+    private static void ThrowErrorAt(nint L, int idx) => throw ErrorAt(L, idx);
 
     internal static LuaScriptException ErrorAt(nint L, int idx)
     {

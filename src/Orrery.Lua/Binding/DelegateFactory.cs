@@ -12,21 +12,31 @@ namespace Orrery.Lua.Binding;
 internal sealed class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Builders = new();
-    private readonly ConditionalWeakTable<Delegate, LuaFunction> origins = new();
+    // Shared by every state: a delegate can be traced back to its function without knowing the state.
+    private static readonly ConditionalWeakTable<Delegate, LuaFunction> Origins = new();
 
     public Delegate Create(Type delegateType, LuaFunction function)
     {
         var d = Builders.GetOrAdd(delegateType, Build)(function);
-        origins.AddOrUpdate(d, function);
+        Origins.AddOrUpdate(d, function);
         return d;
     }
 
     public T Create<T>(LuaFunction function)
         where T : Delegate => (T)Create(typeof(T), function);
 
-    public bool TryGetFunction(Delegate d, out LuaFunction function) => origins.TryGetValue(d, out function!);
+    public static bool TryGetOrigin(Delegate d, out LuaFunction function) => Origins.TryGetValue(d, out function!);
 
-    public void Forget(Delegate d) => origins.Remove(d);
+    public bool TryGetFunction(Delegate d, out LuaFunction function) =>
+        Origins.TryGetValue(d, out function!) && function.State.Delegates == this;
+
+    public void Forget(Delegate d)
+    {
+        if (TryGetFunction(d, out _))
+        {
+            Origins.Remove(d);
+        }
+    }
 
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {
@@ -42,7 +52,9 @@ internal sealed class DelegateFactory
         var s = Expression.Variable(typeof(LuaState), "s");
         var L = Expression.Variable(typeof(nint), "L");
         var top = Expression.Variable(typeof(int), "top");
+        var handler = Expression.Variable(typeof(int), "handler");
         var hasResult = invoke.ReturnType != typeof(void);
+        const System.Reflection.BindingFlags Internal = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
 
         var body = new List<Expression>();
         foreach (var a in args)
@@ -50,20 +62,21 @@ internal sealed class DelegateFactory
             body.Add(LuaConvert.PushExpr(a.Type, s, L, a));
         }
 
-        body.Add(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.Execute), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!,
-            top, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
+        body.Add(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.Run), Internal)!,
+            handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
         if (hasResult)
         {
-            body.Add(LuaConvert.ReadExpr(invoke.ReturnType, s, L, Expression.Add(top, Expression.Constant(2))));
+            var first = Expression.Call(typeof(LuaState).GetMethod(nameof(LuaState.FirstResult), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!, handler, top);
+            body.Add(LuaConvert.ReadExpr(invoke.ReturnType, s, L, first));
         }
 
         var settop = Expression.Call(typeof(Orrery.Lua.Native.LuaNative).GetMethod(nameof(lua_settop))!, L, top);
         var call = Expression.Block(
-            [s, L, top],
+            [s, L, top, handler],
             Expression.Assign(s, Expression.Property(fn, nameof(LuaFunction.State))),
+            Expression.Assign(handler, Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.BeginRun), Internal)!,
+                Expression.Property(fn, typeof(LuaReference).GetProperty("Reference", Internal)!), top)),
             Expression.Assign(L, Expression.Property(s, nameof(LuaState.Handle))),
-            Expression.Assign(top, Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.BeginCall), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!,
-                Expression.Property(fn, typeof(LuaReference).GetProperty("Reference", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!))),
             Expression.TryFinally(Expression.Block(invoke.ReturnType, body), settop));
         var inner = Expression.Lambda(delegateType, call, args);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();

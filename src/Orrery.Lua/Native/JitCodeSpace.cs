@@ -63,31 +63,77 @@ internal static unsafe partial class JitCodeSpace
             return open();
         }
 
-        var region = mmap(0, (nuint)RegionSize, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE, -1, 0);
-        if (region == -1)
+        // Other threads map and unmap memory meanwhile (a new malloc arena, a thread stack), so the library can
+        // still land elsewhere; it is then closed and opened again, and after the last try kept where it is.
+        for (var attempt = 1; ; attempt++)
         {
-            return Initialize(open());
-        }
-
-        var hole = region + (nint)(RegionSize / 2);
-        var fillers = new List<(nint Start, nint Length)>();
-        nint library;
-        try
-        {
-            foreach (var (start, end) in FreeGaps((long)region + RegionSize, long.MaxValue, skipBelowStack: true))
+            var region = mmap(0, (nuint)RegionSize, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE, -1, 0);
+            if (region == -1)
             {
-                if (Reserve((nint)start, (nint)(end - start)))
-                {
-                    fillers.Add(((nint)start, (nint)(end - start)));
-                }
+                return Initialize(open());
             }
 
-            _ = munmap(hole, (nuint)HoleSize);
-            library = open();
+            var hole = region + (nint)(RegionSize / 2);
+            var above = hole + (nint)HoleSize;
+            var pieces = new[] { (Start: region, Length: hole - region), (Start: above, Length: (nint)((long)region + RegionSize - above)) };
+            var library = OpenInHole(open, region, hole);
+            var placed = library != 0 && NativeLibrary.TryGetExport(library, "lua_pcall", out var anchor)
+                && anchor >= hole && anchor < above;
+            if (placed || library == 0 || attempt == 3)
+            {
+                lock (Gate)
+                {
+                    Held.AddRange(pieces);
+                }
+
+                return Initialize(library);
+            }
+
+            NativeLibrary.Free(library);
+            foreach (var (start, length) in pieces)
+            {
+                _ = munmap(start, (nuint)length);
+            }
+        }
+    }
+
+    /// <summary>Fills every free gap above the region, opens a hole in its middle, opens the library and releases the fillers.</summary>
+    private static nint OpenInHole(Func<nint> open, nint region, nint hole)
+    {
+        var fillers = new List<(nint Start, nint Length)>();
+        try
+        {
+            // A gap that changes while it is being filled is looked at again in the next pass.
+            for (var pass = 0; pass < 4; pass++)
+            {
+                var missed = false;
+                foreach (var (start, end) in FreeGaps((long)region + RegionSize, long.MaxValue, skipBelowStack: true))
+                {
+                    if (Reserve((nint)start, (nint)(end - start)))
+                    {
+                        fillers.Add(((nint)start, (nint)(end - start)));
+                    }
+                    else
+                    {
+                        missed = true;
+                    }
+                }
+
+                if (!missed)
+                {
+                    break;
+                }
+            }
         }
         catch (IOException)
         {
-            library = open();
+            // No /proc: the library goes wherever the kernel puts it.
+        }
+
+        try
+        {
+            _ = munmap(hole, (nuint)HoleSize);
+            return open();
         }
         finally
         {
@@ -96,15 +142,6 @@ internal static unsafe partial class JitCodeSpace
                 _ = munmap(start, (nuint)length);
             }
         }
-
-        lock (Gate)
-        {
-            Held.Add((region, hole - region));
-            var above = hole + (nint)HoleSize;
-            Held.Add((above, (nint)((long)region + RegionSize - above)));
-        }
-
-        return Initialize(library);
     }
 
     /// <summary>Starts keeping the space around the opened library <paramref name="library"/>.</summary>

@@ -51,6 +51,32 @@ public sealed class GameClientTests : IDisposable
     }
 
     [Fact]
+    public void OnLoopUpdate_LuaPacketCallback_BatchKeepsOrderBodiesAndErrorRules()
+    {
+        using var lua = new Orrery.Lua.LuaState();
+        lua.DoString("""
+            seen = {}
+            function OnPacket(cmd, sn, body)
+                seen[#seen + 1] = cmd .. "/" .. sn .. "/" .. #body .. "/" .. body:byte(1) .. body:byte(2) .. body:byte(3)
+                if cmd == 2 then error("script error " .. cmd) end
+            end
+            """);
+        var client = fixture.NewClient<RecordingClient>();
+        client.SetOnRecvPacketCallback(lua.GetGlobal<GameClient.OnRecvPacketDelegate>("OnPacket"));
+        var wire = new[] { 1, 2, 3 }.SelectMany(c => Packet.Encode((short)c, new byte[] { (byte)c, 0, 255 }, (short)(10 * c)).ToBytes()).ToArray();
+        client.OnRecvPacketData(wire, wire.Length);
+
+        fixture.Host.Step();
+        Assert.Equal("1/10/3/10255;2/20/3/20255", lua.Eval<string>("return table.concat(seen, ';')"));
+        Assert.Contains(fixture.Errors(), e => e.Contains("script error 2", StringComparison.Ordinal));
+        fixture.Host.Step();
+        Assert.Equal("1/10/3/10255;2/20/3/20255;3/30/3/30255", lua.Eval<string>("return table.concat(seen, ';')"));
+        fixture.Host.Step();
+        Assert.Equal(3, lua.Eval<int>("return #seen"));
+        client.SetOnRecvPacketCallback(null);
+    }
+
+    [Fact]
     public void OnLoopUpdate_PacketsCleared_CloseDropsUndelivered()
     {
         var client = fixture.NewClient<RecordingClient>();

@@ -32,6 +32,19 @@ function B.wrapn(f)
     end
 end
 
+-- B.each(f, pull): calls f with every argument list that pull returns (true and the arguments; nothing at the
+-- end; or the error marker and a message), all in one protected call from C#.
+function B.each(f, pull)
+    while true do
+        local more, a, b, c, d = pull()
+        if more ~= true then
+            if more == ERR then error(a, 2) end
+            return
+        end
+        f(a, b, c, d)
+    end
+end
+
 -- Finds or creates the nested tables of a dotted path below the globals.
 local function ensure(path)
     local t = _G

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
+using Orrery.Lua;
 
 namespace Pellow.TinyNet;
 
@@ -21,6 +22,7 @@ public class GameClient : TcpClient, LooperManager.Looper
     private SocketTimeoutDelegate? OnSocketTimeoutCallback;
     private SocketPostErrorDelegate? OnSocketPostErrorCallback;
     private OnRecvPacketDelegate? OnRecvPacketCallback;
+    private readonly PacketSource packetSource;
 
     public delegate void SocketConnectedDelegate(int index);
 
@@ -31,6 +33,8 @@ public class GameClient : TcpClient, LooperManager.Looper
     public delegate void SocketPostErrorDelegate(NetError err, SocketError code, string msg);
 
     public delegate void OnRecvPacketDelegate(short cmd, short serialNumber, byte[] body);
+
+    public GameClient() => packetSource = new PacketSource(mRecvQueue);
 
     /// <summary>The process-wide client, created on first use.</summary>
     public static GameClient Single
@@ -105,9 +109,39 @@ public class GameClient : TcpClient, LooperManager.Looper
 
         // An error in the packet callback ends this step; the packets after it are delivered in the next frame.
         // Each packet goes to the callback as its fields, as OnRecvNewPacket would hand them on, without a record.
-        for (var waiting = mRecvQueue.TakeArrived(); waiting > 0 && mRecvQueue.TryTake(out var cmd, out var serialNumber, out var body); waiting--)
+        var waiting = mRecvQueue.TakeArrived();
+        if (waiting > 0 && LuaFunction.TryGetFromDelegate(OnRecvPacketCallback, out var script))
+        {
+            // A Lua callback gets the whole batch in one protected call, each body copied once, from the receive
+            // chunk straight into its Lua string.
+            packetSource.Remaining = waiting;
+            script.CallEach(packetSource);
+            return;
+        }
+
+        for (; waiting > 0 && mRecvQueue.TryTake(out var cmd, out var serialNumber, out var body); waiting--)
         {
             OnRecvPacketCallback?.Invoke(cmd, serialNumber, body);
+        }
+    }
+
+    /// <summary>The packets of one step as argument lists for a Lua callback: command, serial number, body.</summary>
+    private sealed class PacketSource(PacketQueue queue) : ILuaArgumentSource
+    {
+        public int Remaining { get; set; }
+
+        public bool WriteNext(in LuaArguments arguments)
+        {
+            if (Remaining <= 0 || !queue.TryTakeSpan(out var cmd, out var serialNumber, out var body))
+            {
+                return false;
+            }
+
+            Remaining--;
+            arguments.PushNumber(cmd);
+            arguments.PushNumber(serialNumber);
+            arguments.PushBytes(body);
+            return true;
         }
     }
 
