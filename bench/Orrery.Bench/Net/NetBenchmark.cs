@@ -61,11 +61,13 @@ public sealed class NetBenchmark : IOrreryBenchmark
             }
 
             var floor = LuaCallFloor(onPacket, lua);
+            var strings = LuaStringRate(lua);
             Console.WriteLine($"rounds: {rounds} x {seconds:F1} s, medians (min-max)");
             Print("plain framing reader (limit)", limit);
             Print("game client, C# callback", csharp);
             Print("game client, Lua callback", luaRates);
             Console.WriteLine($"bare Lua callback calls:       {floor,14:N0} calls/s (64-byte body, no socket)");
+            Console.WriteLine($"fresh 64-byte Lua strings:     {strings,14:N0} strings/s (made and collected, nothing else)");
             Console.WriteLine($"C# callback / limit:          {Ratio(csharp, limit):F2}");
             Console.WriteLine($"Lua callback / limit:         {Ratio(luaRates, limit):F2}");
             var (median, p99) = GameClientRoundTrip(host, 5000);
@@ -138,6 +140,33 @@ public sealed class NetBenchmark : IOrreryBenchmark
         var rate = Calls / watch.Elapsed.TotalSeconds;
         lua.CollectGarbage();
         return rate;
+    }
+
+    /// <summary>
+    /// Lua strings made from distinct 64-byte bodies and dropped at once: every packet body reaches a Lua callback as
+    /// such a string, so this bounds any Lua callback rate.
+    /// </summary>
+    private static double LuaStringRate(LuaState lua)
+    {
+        const int Strings = 3_000_000;
+        var L = lua.Handle;
+        var body = new byte[BodySize];
+        var best = 0.0;
+        for (var round = 0; round < 3; round++)
+        {
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < Strings; i++)
+            {
+                BinaryPrimitives.WriteInt64LittleEndian(body, (round * (long)Strings) + i);
+                Orrery.Lua.Native.LuaNative.PushBytes(L, body);
+                Orrery.Lua.Native.LuaNative.lua_settop(L, -2);
+            }
+
+            best = Math.Max(best, Strings / watch.Elapsed.TotalSeconds);
+        }
+
+        lua.CollectGarbage();
+        return best;
     }
 
     /// <summary>Blocking reads of the same size as the client's, cutting packets in place and counting them.</summary>
