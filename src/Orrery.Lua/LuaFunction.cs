@@ -138,11 +138,7 @@ public sealed class LuaFunction : LuaReference
     /// throws <see cref="LuaScriptException"/>: the argument lists taken until then, the failing one included,
     /// are used up; the source keeps the rest.
     /// </summary>
-    public void CallEach(ILuaArgumentSource source)
-    {
-        var s = State;
-        s.RunEach(Reference, source);
-    }
+    public void CallEach(ILuaArgumentSource source) => State.RunEach(Reference, source);
 
     /// <summary>The Lua function behind a delegate that the binding layer made from one, if <paramref name="d"/> is such a delegate.</summary>
     public static bool TryGetFromDelegate(Delegate? d, [NotNullWhen(true)] out LuaFunction? function)

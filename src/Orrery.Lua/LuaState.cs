@@ -448,15 +448,6 @@ public sealed partial class LuaState : IDisposable
         return Handle;
     }
 
-    internal int BeginCall(int functionRef)
-    {
-        var L = Enter();
-        var top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, onErrorRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
-        return top;
-    }
-
     /// <summary>Calls the function at top+2 with the arguments above it; the message handler sits at top+1.</summary>
     internal void Execute(int top, int nargs, int nresults) => Run(top + 1, nargs, nresults);
 
@@ -473,15 +464,9 @@ public sealed partial class LuaState : IDisposable
         top = lua_gettop(L);
         // The top is checked each time: code holding the raw handle may have cleared the stack. Such code must
         // leave it balanced; a single value at slot 1 is taken for the resident handler without a second look.
-        if (top == 1 && running == 0)
+        if (running == 0 && (top == 1 || (top > 1 && lua_topointer(L, 1) == residentHandler)))
         {
             Debug.Assert(lua_topointer(L, 1) == residentHandler, "The Lua stack of the main thread was left unbalanced.");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
-            return 1;
-        }
-
-        if (running == 0 && top > 1 && lua_topointer(L, 1) == residentHandler)
-        {
             lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
             return 1;
         }

@@ -110,12 +110,12 @@ internal sealed class LuaCoroutines : IDisposable
 
         parked.Remove(key);
         var L = state.Handle;
-        var top = state.BeginCall(resume!.Reference);
+        var handler = state.BeginRun(resume!.Reference, out var top);
         try
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, coRef);
             luaL_unref(L, LUA_REGISTRYINDEX, coRef);
-            state.Execute(top, 1, 0);
+            state.Run(handler, 1, 0);
         }
         finally
         {
