@@ -214,6 +214,8 @@ public sealed class LuaRegistry
         PushIndexer(L, scriptName, members.IndexGetters, asInstance: true);
         PushIndexer(L, scriptName, members.IndexSetters, asInstance: true);
         lua_pushboolean(L, members.Callable ? 1 : 0);
+        PushDirect(L, members.InstanceSetters, write: true);
+        PushDirect(L, members.InstanceGetters, write: false);
         if (lua_pcall(L, lua_gettop(L) - builder, 1, 0) != LUA_OK)
         {
             throw LuaState.ErrorAt(L, -1);
@@ -301,6 +303,17 @@ public sealed class LuaRegistry
         foreach (var m in setters)
         {
             PushFused(L, Invokers.FusedSetter(m, NoMatch(scriptName, m.Name)), LuaState.WrapKind.None);
+            lua_setfield(L, -2, m.Name);
+        }
+    }
+
+    /// <summary>Pushes the table of member name to direct-access id for the members that qualify (see <see cref="DirectMembers"/>).</summary>
+    private void PushDirect(nint L, List<MemberInfo> accessors, bool write)
+    {
+        lua_newtable(L);
+        foreach (var m in accessors.Where(m => DirectMembers.Qualifies(m, write)))
+        {
+            lua_pushnumber(L, state.AddDirectMember(m, write));
             lua_setfield(L, -2, m.Name);
         }
     }

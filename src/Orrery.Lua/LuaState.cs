@@ -22,6 +22,7 @@ public sealed partial class LuaState : IDisposable
     public const string DefaultChunkName = "LuaState";
 
     private readonly List<int> callbackIds = new();
+    private readonly List<int> directIds = new();
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
     private readonly Dictionary<int, string> openReferences = new();
     private readonly int bootstrapRef;
@@ -81,6 +82,10 @@ public sealed partial class LuaState : IDisposable
         lua_setfield(L, -2, "warn");
         PushRaw(L, CodeSpaceCallback);
         lua_setfield(L, -2, "codespace");
+        lua_pushlightuserdata(L, DirectMembers.SetEntry);
+        lua_setfield(L, -2, "directset");
+        lua_pushlightuserdata(L, DirectMembers.GetEntry);
+        lua_setfield(L, -2, "directget");
         if (lua_pcall(L, 2, 1, 0) != LUA_OK)
         {
             throw ErrorAt(L, -1);
@@ -429,6 +434,12 @@ public sealed partial class LuaState : IDisposable
         }
 
         callbackIds.Clear();
+        foreach (var id in directIds)
+        {
+            DirectMembers.Remove(id);
+        }
+
+        directIds.Clear();
         DisposeReport = report.ToString();
         if (DisposeReport.Length > 0)
         {
@@ -663,6 +674,14 @@ public sealed partial class LuaState : IDisposable
         {
             throw ErrorAt(L, -1);
         }
+    }
+
+    /// <summary>An id for the direct (FFI) access of a member of this state, released when the state closes.</summary>
+    internal int AddDirectMember(System.Reflection.MemberInfo member, bool write)
+    {
+        var id = DirectMembers.Add(this, member, write);
+        directIds.Add(id);
+        return id;
     }
 
     internal void PushClassBuilder(nint L) => lua_rawgeti(L, LUA_REGISTRYINDEX, classRef);

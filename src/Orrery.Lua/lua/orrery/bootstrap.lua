@@ -60,10 +60,46 @@ local function ensure(path)
 end
 B.ensure = ensure
 
+-- Plain number and boolean members (fields, auto-properties) are read and written through the FFI, which compiled
+-- code calls directly: setdirect(userdata, id, value, isboolean) returns 0 once written, getdirect(userdata, id,
+-- status) returns the value and sets status[0] to 1 (a number) or 2 (a boolean, non-zero is true). Any other
+-- outcome takes the normal path, which raises the usual errors. Only while the JIT compiler runs: FFI calls from
+-- the interpreter cost more than the C functions of the normal path.
+local direct, setdirect, getdirect, status = false, nil, nil, nil
+if jit and jit.status() and natives.directset ~= nil then
+    local ok, ffi = pcall(require, "ffi")
+    if ok then
+        setdirect = ffi.cast("int (*)(void *, int, double, int)", natives.directset)
+        getdirect = ffi.cast("double (*)(void *, int, int *)", natives.directget)
+        status = ffi.new("int[1]")
+        direct = true
+        -- The direct path follows the whole compiler being switched off (jit.off()) and on (jit.on()). The
+        -- wrappers keep jit.on(true) and jit.off(true) meaning the function that calls them.
+        local on, off, getinfo = jit.on, jit.off, debug.getinfo
+        jit.on = function(f, ...)
+            if f == nil then
+                direct = true
+                return on()
+            end
+            if f == true then f = getinfo(2, "f").func end
+            return on(f, ...)
+        end
+        jit.off = function(f, ...)
+            if f == nil then
+                direct = false
+                return off()
+            end
+            if f == true then f = getinfo(2, "f").func end
+            return off(f, ...)
+        end
+    end
+end
+
 -- Builds the class table at `path` and returns the metatable for its instances.
 -- m: instance methods; g/s: instance getters/setters (raw callbacks); sm: static functions (wrapped);
--- sg/ss: static getters/setters (raw); meta: wrapped metamethods; iget/iset: indexer (raw) or nil.
-function B.class(path, name, m, g, s, sm, sg, ss, meta, iget, iset, callable)
+-- sg/ss: static getters/setters (raw); meta: wrapped metamethods; iget/iset: indexer (raw) or nil;
+-- ds/dg: ids of the members written and read directly (see above).
+function B.class(path, name, m, g, s, sm, sg, ss, meta, iget, iset, callable, ds, dg)
     local cls = ensure(path)
     for k, v in pairs(m) do rawset(cls, k, v) end
     for k, v in pairs(sm) do rawset(cls, k, v) end
@@ -72,6 +108,15 @@ function B.class(path, name, m, g, s, sm, sg, ss, meta, iget, iset, callable)
     mt.__index = function(self, k)
         local f = m[k]
         if f ~= nil then return f end
+        if direct then
+            local id = dg[k]
+            if id ~= nil and type(self) == "userdata" then
+                local v = getdirect(self, id, status)
+                local st = status[0]
+                if st == 1 then return v end
+                if st == 2 then return v ~= 0 end
+            end
+        end
         f = g[k]
         if f ~= nil then
             local r, e = f(self)
@@ -104,6 +149,17 @@ function B.class(path, name, m, g, s, sm, sg, ss, meta, iget, iset, callable)
     end
     setmetatable(s, { __index = function() return unknown end })
     mt.__newindex = function(self, k, v)
+        if direct then
+            local id = ds[k]
+            if id ~= nil and type(self) == "userdata" then
+                local tv = type(v)
+                if tv == "number" then
+                    if setdirect(self, id, v, 0) == 0 then return end
+                elseif tv == "boolean" then
+                    if setdirect(self, id, v and 1 or 0, 1) == 0 then return end
+                end
+            end
+        end
         local r, e = s[k](self, k, v)
         if r == ERR then error(e, 2) end
     end
@@ -184,6 +240,7 @@ if jit and jit.attach and jit.status() then
             fruitless = fruitless + 1
             if fruitless == B.maxflushes then
                 jit.off()
+                direct = false
                 if opened then
                     opened = false
                     codespace(false)
