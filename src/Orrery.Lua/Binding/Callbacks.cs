@@ -74,9 +74,10 @@ internal static unsafe class Callbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(nint L)
     {
+        // Read outside the try: native calls inside a try block are not inlined.
+        var id = (int)lua_tointeger(L, UpvalueIndex(1));
         try
         {
-            var id = (int)lua_tointeger(L, UpvalueIndex(1));
             ref readonly var e = ref entries[id];
             return e.Fused is { } fused ? fused(e.State!, L) : e.Raw!(L);
         }
