@@ -26,6 +26,7 @@ internal static unsafe partial class JitCodeSpace
     private const int MAP_FIXED_NOREPLACE = 0x100000;
     private const long RegionSize = 2L << 30;
     private const long HoleSize = 32L << 20;
+    private const long OpenSize = 512L << 20;
 
     private static readonly object Gate = new();
     private static readonly List<(nint Start, nint Length)> Held = new();
@@ -149,7 +150,16 @@ internal static unsafe partial class JitCodeSpace
     {
         if (library == 0 || !NativeLibrary.TryGetExport(library, "lua_pcall", out var anchor))
         {
-            Open();
+            lock (Gate)
+            {
+                foreach (var (start, length) in Held)
+                {
+                    _ = munmap(start, (nuint)length);
+                }
+
+                Held.Clear();
+            }
+
             return library;
         }
 
@@ -167,7 +177,13 @@ internal static unsafe partial class JitCodeSpace
     /// <summary>While set, <see cref="Open"/> keeps the space reserved: tests use it to see LuaJIT fail to place code.</summary>
     internal static bool KeepClosed { get; set; }
 
-    /// <summary>Gives the reserved space back so that LuaJIT's next code area can be placed in it.</summary>
+    /// <summary>
+    /// Gives part of the reserved space back so that LuaJIT's next code area can be placed in it: a quarter of the
+    /// range, nearest the library first. Each of LuaJIT's tries then succeeds one time in four or better, so all
+    /// thirty failing is about as likely as one in ten thousand (and then the next flush opens it again), while
+    /// whatever other threads map in the meantime (a new thread's stack or malloc arena) can take no more than
+    /// that part away.
+    /// </summary>
     public static void Open()
     {
         lock (Gate)
@@ -177,14 +193,34 @@ internal static unsafe partial class JitCodeSpace
                 return;
             }
 
+            var middle = low + Reach;
+            Held.Sort((a, b) => Distance(a, middle).CompareTo(Distance(b, middle)));
+            var wanted = OpenSize;
+            var kept = new List<(nint Start, nint Length)>();
             foreach (var (start, length) in Held)
             {
-                _ = munmap(start, (nuint)length);
+                if (wanted <= 0)
+                {
+                    kept.Add((start, length));
+                    continue;
+                }
+
+                var part = Math.Min(wanted, (long)length);
+                _ = munmap(start, (nuint)part);
+                wanted -= part;
+                if (part < length)
+                {
+                    kept.Add((start + (nint)part, length - (nint)part));
+                }
             }
 
             Held.Clear();
+            Held.AddRange(kept);
         }
     }
+
+    private static long Distance((nint Start, nint Length) piece, long point) =>
+        Math.Abs((long)piece.Start + ((long)piece.Length / 2) - point);
 
     /// <summary>Reserves every free gap within reach of the library that is not reserved already.</summary>
     public static void Close()
