@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Orrery.Lua.Binding;
 using static Orrery.Lua.Native.LuaNative;
 
@@ -16,119 +17,251 @@ public sealed class LuaFunction : LuaReference
     {
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call()
     {
-        var s = State;
-        var handler = s.BeginRun(Reference, out var top);
-        try
-        {
-            s.Run(handler, 0, 0);
-        }
-        finally
-        {
-            lua_settop(s.Handle, top);
-        }
+        CallCore();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call<T1>(T1 a1)
     {
-        var s = State;
-        var L = s.Handle;
-        var handler = s.BeginRun(Reference, out var top);
-        try
+        if (LuaConvert.IsPlain<T1>())
         {
-            LuaConvert.Push(s, L, a1);
-            s.Run(handler, 1, 0);
+            CallCore<T1>(a1);
         }
-        finally
+        else
         {
-            lua_settop(L, top);
+            CallGuarded<T1>(a1);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        var s = State;
-        var L = s.Handle;
-        var handler = s.BeginRun(Reference, out var top);
-        try
+        if (LuaConvert.IsPlain<T1>() && LuaConvert.IsPlain<T2>())
         {
-            LuaConvert.Push(s, L, a1);
-            LuaConvert.Push(s, L, a2);
-            s.Run(handler, 2, 0);
+            CallCore<T1, T2>(a1, a2);
         }
-        finally
+        else
         {
-            lua_settop(L, top);
+            CallGuarded<T1, T2>(a1, a2);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        var s = State;
-        var L = s.Handle;
-        var handler = s.BeginRun(Reference, out var top);
-        try
+        if (LuaConvert.IsPlain<T1>() && LuaConvert.IsPlain<T2>() && LuaConvert.IsPlain<T3>())
         {
-            LuaConvert.Push(s, L, a1);
-            LuaConvert.Push(s, L, a2);
-            LuaConvert.Push(s, L, a3);
-            s.Run(handler, 3, 0);
+            CallCore<T1, T2, T3>(a1, a2, a3);
         }
-        finally
+        else
         {
-            lua_settop(L, top);
+            CallGuarded<T1, T2, T3>(a1, a2, a3);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TResult? Invoke<TResult>()
     {
-        var s = State;
-        var L = s.Handle;
-        var handler = s.BeginRun(Reference, out var top);
-        try
-        {
-            s.Run(handler, 0, 1);
-            return LuaConvert.Read<TResult>(s, L, LuaState.FirstResult(handler, top));
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        return LuaConvert.IsPlain<TResult>() ? InvokeCore<TResult>() : InvokeGuarded<TResult>();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TResult? Invoke<T1, TResult>(T1 a1)
     {
-        var s = State;
-        var L = s.Handle;
-        var handler = s.BeginRun(Reference, out var top);
-        try
-        {
-            LuaConvert.Push(s, L, a1);
-            s.Run(handler, 1, 1);
-            return LuaConvert.Read<TResult>(s, L, LuaState.FirstResult(handler, top));
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        return LuaConvert.IsPlain<T1>() && LuaConvert.IsPlain<TResult>() ? InvokeCore<T1, TResult>(a1) : InvokeGuarded<T1, TResult>(a1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TResult? Invoke<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        return LuaConvert.IsPlain<T1>() && LuaConvert.IsPlain<T2>() && LuaConvert.IsPlain<TResult>() ? InvokeCore<T1, T2, TResult>(a1, a2) : InvokeGuarded<T1, T2, TResult>(a1, a2);
+    }
+
+    // A call is split so that the usual one (numbers and booleans in and out) holds no exception handler: the
+    // JIT inlines native calls only outside try blocks, and inlines the whole call into its caller, so a caller
+    // calling in a loop pays for the native-call frame once. A failed Lua call restores the stack before it
+    // throws; values whose conversion can throw go through the guarded form, which restores it in a catch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CallCore()
     {
         var s = State;
         var L = s.Handle;
         var handler = s.BeginRun(Reference, out var top);
+        s.Run(handler, 0, 0, top);
+        lua_settop(L, top);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CallCore<T1>(T1 a1)
+    {
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
+        LuaConvert.Push(s, L, a1);
+        s.Run(handler, 1, 0, top);
+        lua_settop(L, top);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CallCore<T1, T2>(T1 a1, T2 a2)
+    {
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
+        LuaConvert.Push(s, L, a1);
+        LuaConvert.Push(s, L, a2);
+        s.Run(handler, 2, 0, top);
+        lua_settop(L, top);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CallCore<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
+        LuaConvert.Push(s, L, a1);
+        LuaConvert.Push(s, L, a2);
+        LuaConvert.Push(s, L, a3);
+        s.Run(handler, 3, 0, top);
+        lua_settop(L, top);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TResult? InvokeCore<TResult>()
+    {
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
+        s.Run(handler, 0, 1, top);
+        var result = LuaConvert.Read<TResult>(s, L, LuaState.FirstResult(handler, top));
+        lua_settop(L, top);
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TResult? InvokeCore<T1, TResult>(T1 a1)
+    {
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
+        LuaConvert.Push(s, L, a1);
+        s.Run(handler, 1, 1, top);
+        var result = LuaConvert.Read<TResult>(s, L, LuaState.FirstResult(handler, top));
+        lua_settop(L, top);
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TResult? InvokeCore<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        var s = State;
+        var L = s.Handle;
+        var handler = s.BeginRun(Reference, out var top);
+        LuaConvert.Push(s, L, a1);
+        LuaConvert.Push(s, L, a2);
+        s.Run(handler, 2, 1, top);
+        var result = LuaConvert.Read<TResult>(s, L, LuaState.FirstResult(handler, top));
+        lua_settop(L, top);
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallGuarded<T1>(T1 a1)
+    {
+        var L = State.Enter();
+        var top = lua_gettop(L);
         try
         {
-            LuaConvert.Push(s, L, a1);
-            LuaConvert.Push(s, L, a2);
-            s.Run(handler, 2, 1);
-            return LuaConvert.Read<TResult>(s, L, LuaState.FirstResult(handler, top));
+            CallCore<T1>(a1);
         }
-        finally
+        catch
         {
             lua_settop(L, top);
+            throw;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallGuarded<T1, T2>(T1 a1, T2 a2)
+    {
+        var L = State.Enter();
+        var top = lua_gettop(L);
+        try
+        {
+            CallCore<T1, T2>(a1, a2);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallGuarded<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        var L = State.Enter();
+        var top = lua_gettop(L);
+        try
+        {
+            CallCore<T1, T2, T3>(a1, a2, a3);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private TResult? InvokeGuarded<TResult>()
+    {
+        var L = State.Enter();
+        var top = lua_gettop(L);
+        try
+        {
+            return InvokeCore<TResult>();
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private TResult? InvokeGuarded<T1, TResult>(T1 a1)
+    {
+        var L = State.Enter();
+        var top = lua_gettop(L);
+        try
+        {
+            return InvokeCore<T1, TResult>(a1);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private TResult? InvokeGuarded<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        var L = State.Enter();
+        var top = lua_gettop(L);
+        try
+        {
+            return InvokeCore<T1, T2, TResult>(a1, a2);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
         }
     }
 

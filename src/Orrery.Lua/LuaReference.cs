@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery.Lua;
@@ -30,7 +32,23 @@ public abstract class LuaReference : IDisposable
     /// <summary>False once disposed or once its state has closed.</summary>
     public bool IsAlive => reference > 0 && !State.IsDisposed;
 
-    internal int Reference => reference > 0 ? reference : throw new ObjectDisposedException(GetType().Name);
+    internal int Reference
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var r = reference;
+            if (r <= 0)
+            {
+                ThrowReleased();
+            }
+
+            return r;
+        }
+    }
+
+    [DoesNotReturn]
+    private void ThrowReleased() => throw new ObjectDisposedException(GetType().Name);
 
     /// <summary>Pushes the referenced value onto <paramref name="L"/>.</summary>
     internal void Push(nint L) => lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);

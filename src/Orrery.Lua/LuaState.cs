@@ -463,7 +463,7 @@ public sealed partial class LuaState : IDisposable
     internal void Execute(int top, int nargs, int nresults) => Run(top + 1, nargs, nresults);
 
     /// <summary>
-    /// Pushes the function for <see cref="Run"/> and returns the slot of its message handler: the resident one at
+    /// Pushes the function for <see cref="Run(int, int, int)"/> and returns the slot of its message handler: the resident one at
     /// slot 1 when no Lua code runs on the main thread and the stack holds only it, else a copy pushed below the
     /// function. The function sits at <paramref name="top"/>+1 in the first case and at top+2 in the second
     /// (<see cref="FirstResult"/>).
@@ -540,6 +540,28 @@ public sealed partial class LuaState : IDisposable
         {
             ThrowErrorAt(L, -1);
         }
+    }
+
+    /// <summary>As <see cref="Run(int, int, int)"/>, but a failed call sets the stack top back to <paramref name="top"/> before it throws.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Run(int handler, int nargs, int nresults, int top)
+    {
+        var L = Handle;
+        running++;
+        var status = lua_pcall(L, nargs, nresults, handler);
+        running--;
+        if (status != LUA_OK)
+        {
+            ThrowErrorAndRestore(L, top);
+        }
+    }
+
+    [DoesNotReturn]
+    private static void ThrowErrorAndRestore(nint L, int top)
+    {
+        var error = ErrorAt(L, -1);
+        lua_settop(L, top);
+        throw error;
     }
 
     [DoesNotReturn]

@@ -62,7 +62,7 @@ internal sealed class DelegateFactory
             body.Add(LuaConvert.PushExpr(a.Type, s, L, a));
         }
 
-        body.Add(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.Run), Internal)!,
+        body.Add(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.Run), Internal, [typeof(int), typeof(int), typeof(int)])!,
             handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
         if (hasResult)
         {

@@ -184,7 +184,13 @@ internal static class LuaConvert
         _ => ToStringValue(L, idx),
     };
 
-    /// <summary>Reads any supported type; primitives without allocation.</summary>
+    /// <summary>True for the types that <see cref="Push{T}"/> and <see cref="Read{T}"/> convert without any call that can throw.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsPlain<T>() =>
+        typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(bool);
+
+    /// <summary>Reads any supported type; primitives without allocation (and inlined into the caller).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? Read<T>(LuaState s, nint L, int idx)
     {
         if (typeof(T) == typeof(int))
@@ -217,6 +223,11 @@ internal static class LuaConvert
             return Unsafe.As<bool, T>(ref v);
         }
 
+        return ReadOther<T>(s, L, idx);
+    }
+
+    private static T? ReadOther<T>(LuaState s, nint L, int idx)
+    {
         if (typeof(T) == typeof(string))
         {
             return (T?)(object?)ToStringValue(L, idx);
@@ -408,7 +419,8 @@ internal static class LuaConvert
         }
     }
 
-    /// <summary>Pushes any value; primitives without allocation.</summary>
+    /// <summary>Pushes any value; primitives without allocation (and inlined into the caller).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push<T>(LuaState s, nint L, T v)
     {
         if (typeof(T) == typeof(int))
@@ -431,7 +443,15 @@ internal static class LuaConvert
         {
             lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);
         }
-        else if (typeof(T) == typeof(string))
+        else
+        {
+            PushOther(s, L, v);
+        }
+    }
+
+    private static void PushOther<T>(LuaState s, nint L, T v)
+    {
+        if (typeof(T) == typeof(string))
         {
             PushString(L, Unsafe.As<T, string?>(ref v));
         }
