@@ -18,35 +18,14 @@ internal static unsafe class Callbacks
     /// <summary>The light userdata returned first by a failed callback.</summary>
     public static readonly nint ErrorMarker = 0x0E55;
 
-    private static Entry[] entries = new Entry[256];
-    private static readonly Stack<int> Free = new();
-    private static int next = 1;
+    private static readonly IdTable<Entry> Entries = new();
 
-    public static int Add(LuaCFunction fn) => Add(new Entry(fn, null, null));
+    public static int Add(LuaCFunction fn) => Entries.Add(new Entry(fn, null, null));
 
     /// <summary>A compiled member and its state, called without an extra closure.</summary>
-    public static int Add(FusedInvoker fused, LuaState state) => Add(new Entry(null, fused, state));
+    public static int Add(FusedInvoker fused, LuaState state) => Entries.Add(new Entry(null, fused, state));
 
-    private static int Add(Entry entry)
-    {
-        var id = Free.Count > 0 ? Free.Pop() : next++;
-        if (id >= entries.Length)
-        {
-            Array.Resize(ref entries, entries.Length * 2);
-        }
-
-        entries[id] = entry;
-        return id;
-    }
-
-    public static void Remove(int id)
-    {
-        if (id > 0 && id < entries.Length && (entries[id].Raw is not null || entries[id].Fused is not null))
-        {
-            entries[id] = default;
-            Free.Push(id);
-        }
-    }
+    public static void Remove(int id) => Entries.Remove(id);
 
     public static void PushClosure(nint L, int id)
     {
@@ -78,7 +57,7 @@ internal static unsafe class Callbacks
         var id = (int)lua_tointeger(L, UpvalueIndex(1));
         try
         {
-            ref readonly var e = ref entries[id];
+            ref readonly var e = ref Entries.Items[id];
             return e.Fused is { } fused ? fused(e.State!, L) : e.Raw!(L);
         }
         catch (Exception ex)

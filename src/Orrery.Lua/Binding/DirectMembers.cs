@@ -31,9 +31,7 @@ internal static unsafe class DirectMembers
     /// <summary>Calls that reached a member through the C entries, successful or not (for tests).</summary>
     internal static long Calls;
 
-    private static Entry?[] entries = new Entry?[64];
-    private static readonly Stack<int> Free = new();
-    private static int next = 1;
+    private static readonly IdTable<Entry?> Entries = new();
 
     /// <summary>The C entry of writes: int set(void* userdata, int member, double value, int isBoolean); 0 on success.</summary>
     public static nint SetEntry => (nint)(delegate* unmanaged[Cdecl]<LuaState.ObjectUserdata*, int, double, int, int>)&Set;
@@ -58,27 +56,10 @@ internal static unsafe class DirectMembers
     }
 
     /// <summary>Gives <paramref name="member"/> of <paramref name="state"/> an id for the C entries; undone by <see cref="Remove"/>.</summary>
-    public static int Add(LuaState state, MemberInfo member, bool write)
-    {
-        var entry = new Entry(state, write ? CompileSetter(member) : null, write ? null : CompileGetter(member), ValueType(member) == typeof(bool));
-        var id = Free.Count > 0 ? Free.Pop() : next++;
-        if (id >= entries.Length)
-        {
-            Array.Resize(ref entries, entries.Length * 2);
-        }
+    public static int Add(LuaState state, MemberInfo member, bool write) =>
+        Entries.Add(new Entry(state, write ? CompileSetter(member) : null, write ? null : CompileGetter(member), ValueType(member) == typeof(bool)));
 
-        entries[id] = entry;
-        return id;
-    }
-
-    public static void Remove(int id)
-    {
-        if (id > 0 && id < entries.Length && entries[id] is not null)
-        {
-            entries[id] = null;
-            Free.Push(id);
-        }
-    }
+    public static void Remove(int id) => Entries.Remove(id);
 
     private static Type ValueType(MemberInfo member) => member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
 
@@ -94,6 +75,7 @@ internal static unsafe class DirectMembers
         Calls++;
         try
         {
+            var entries = Entries.Items;
             return (uint)id < (uint)entries.Length && entries[id] is { Setter: { } set } e && e.IsBoolean == (isBoolean != 0) &&
                    TryGetTarget(e.State, ud, out var target) && set(target, value)
                 ? 0
@@ -112,6 +94,7 @@ internal static unsafe class DirectMembers
         *status = Failed;
         try
         {
+            var entries = Entries.Items;
             if ((uint)id < (uint)entries.Length && entries[id] is { Getter: { } get } e && TryGetTarget(e.State, ud, out var target) &&
                 get(target, out var value))
             {
@@ -143,47 +126,40 @@ internal static unsafe class DirectMembers
     /// <summary>(target, value) => target is T t and the write was done; numbers converted as the normal setters convert them.</summary>
     private static DirectSetter CompileSetter(MemberInfo member)
     {
-        var owner = member.DeclaringType!;
-        var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(double), "value");
-        var typed = Expression.Variable(owner, "t");
         var t = ValueType(member);
         Expression converted = t == typeof(bool)
             ? Expression.NotEqual(value, Expression.Constant(0.0))
             : LuaConvert.IsInteger(t)
                 ? Expression.Convert(Expression.Convert(value, typeof(long)), t)
                 : Expression.Convert(value, t);
-        Expression access = member is PropertyInfo p ? Expression.Property(typed, p) : Expression.Field(typed, (FieldInfo)member);
-        var body = Expression.Block(
-            [typed],
-            Expression.Assign(typed, Expression.TypeAs(target, owner)),
-            Expression.Condition(
-                Expression.ReferenceEqual(typed, Expression.Constant(null, owner)),
-                Expression.Constant(false),
-                Expression.Block(Expression.Assign(access, converted), Expression.Constant(true))));
-        return Expression.Lambda<DirectSetter>(body, target, value).Compile();
+        return OnTarget<DirectSetter>(member, value, access => Expression.Assign(access, converted));
     }
 
     /// <summary>(target, out value) => target is T t, value = the member as a double (booleans as 0 or 1).</summary>
     private static DirectGetter CompileGetter(MemberInfo member)
     {
+        var value = Expression.Parameter(typeof(double).MakeByRefType(), "value");
+        return OnTarget<DirectGetter>(member, value, access => Expression.Assign(
+            value,
+            access.Type == typeof(bool) ? Expression.Condition(access, Expression.Constant(1.0), Expression.Constant(0.0)) : Expression.Convert(access, typeof(double))));
+    }
+
+    /// <summary>(target, value) => false when target is no instance of the member's class, else <paramref name="use"/> of the member and true.</summary>
+    private static TDelegate OnTarget<TDelegate>(MemberInfo member, ParameterExpression value, Func<Expression, Expression> use)
+    {
         var owner = member.DeclaringType!;
         var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(double).MakeByRefType(), "value");
         var typed = Expression.Variable(owner, "t");
-        var t = ValueType(member);
         Expression access = member is PropertyInfo p ? Expression.Property(typed, p) : Expression.Field(typed, (FieldInfo)member);
-        Expression asDouble = t == typeof(bool)
-            ? Expression.Condition(access, Expression.Constant(1.0), Expression.Constant(0.0))
-            : Expression.Convert(access, typeof(double));
         var body = Expression.Block(
             [typed],
             Expression.Assign(typed, Expression.TypeAs(target, owner)),
             Expression.Condition(
                 Expression.ReferenceEqual(typed, Expression.Constant(null, owner)),
                 Expression.Constant(false),
-                Expression.Block(Expression.Assign(value, asDouble), Expression.Constant(true))));
-        return Expression.Lambda<DirectGetter>(body, target, value).Compile();
+                Expression.Block(use(access), Expression.Constant(true))));
+        return Expression.Lambda<TDelegate>(body, target, value).Compile();
     }
 
     private delegate bool DirectSetter(object target, double value);

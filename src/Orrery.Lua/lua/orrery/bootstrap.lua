@@ -75,23 +75,18 @@ if jit and jit.status() and natives.directset ~= nil then
         direct = true
         -- The direct path follows the whole compiler being switched off (jit.off()) and on (jit.on()). The
         -- wrappers keep jit.on(true) and jit.off(true) meaning the function that calls them.
-        local on, off, getinfo = jit.on, jit.off, debug.getinfo
-        jit.on = function(f, ...)
-            if f == nil then
-                direct = true
-                return on()
+        local getinfo = debug.getinfo
+        local function follow(switch, on)
+            return function(f, ...)
+                if f == nil then
+                    direct = on
+                    return switch()
+                end
+                if f == true then f = getinfo(2, "f").func end
+                return switch(f, ...)
             end
-            if f == true then f = getinfo(2, "f").func end
-            return on(f, ...)
         end
-        jit.off = function(f, ...)
-            if f == nil then
-                direct = false
-                return off()
-            end
-            if f == true then f = getinfo(2, "f").func end
-            return off(f, ...)
-        end
+        jit.on, jit.off = follow(jit.on, true), follow(jit.off, false)
     end
 end
 
