@@ -619,6 +619,7 @@ public sealed partial class LuaState : IDisposable
         Interlocked.Increment(ref pendingCount);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void DrainUnrefs()
     {
         while (pendingUnrefs.TryDequeue(out var r))
