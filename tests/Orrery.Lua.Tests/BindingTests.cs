@@ -207,6 +207,10 @@ public sealed class BindingTests : IDisposable
         var ex = Assert.Throws<LuaScriptException>(() => d(1));
         Assert.Contains("inner failure", ex.Message);
         Assert.Contains("cb.lua:1", ex.LuaTraceback);
+        // The failed calls leave the stack as they found it: only the resident message handler stays.
+        Assert.Throws<LuaScriptException>(() => f.Invoke<int, int>(1));
+        Assert.Throws<LuaScriptException>(() => f.Invoke<string, string>("x"));
+        Assert.Equal(1, Native.LuaNative.lua_gettop(lua.Handle));
         // Through a bound method: the Lua error travels back out as a Lua error.
         Assert.Contains("inner failure", lua.Eval<string>("local ok, e = pcall(Calc.Apply, Bad, 1) return e"));
     }

@@ -62,22 +62,34 @@ internal sealed class DelegateFactory
             body.Add(LuaConvert.PushExpr(a.Type, s, L, a));
         }
 
-        body.Add(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.Run), Internal, [typeof(int), typeof(int), typeof(int)])!,
-            handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
+        // Numbers and booleans convert without any call that can throw, and a failed Lua call restores the stack
+        // itself: such delegates need no exception handler, outside of which the JIT inlines the native calls.
+        var plain = parameters.All(p => LuaConvert.IsPlainType(p.ParameterType)) && (!hasResult || LuaConvert.IsPlainType(invoke.ReturnType));
+        body.Add(plain
+            ? Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.Run), Internal, [typeof(int), typeof(int), typeof(int), typeof(int)])!,
+                handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0), top)
+            : Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.Run), Internal, [typeof(int), typeof(int), typeof(int)])!,
+                handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
+        var result = Expression.Variable(hasResult ? invoke.ReturnType : typeof(int), "result");
         if (hasResult)
         {
             var first = Expression.Call(typeof(LuaState).GetMethod(nameof(LuaState.FirstResult), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!, handler, top);
-            body.Add(LuaConvert.ReadExpr(invoke.ReturnType, s, L, first));
+            body.Add(Expression.Assign(result, LuaConvert.ReadExpr(invoke.ReturnType, s, L, first)));
         }
 
         var settop = Expression.Call(typeof(Orrery.Lua.Native.LuaNative).GetMethod(nameof(lua_settop))!, L, top);
+        Expression run = plain
+            ? Expression.Block(Expression.Block(body), settop)
+            : Expression.TryFinally(Expression.Block(body), settop);
         var call = Expression.Block(
-            [s, L, top, handler],
+            invoke.ReturnType,
+            [s, L, top, handler, result],
             Expression.Assign(s, Expression.Property(fn, nameof(LuaFunction.State))),
             Expression.Assign(handler, Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.BeginRun), Internal)!,
                 Expression.Property(fn, typeof(LuaReference).GetProperty("Reference", Internal)!), top)),
             Expression.Assign(L, Expression.Property(s, nameof(LuaState.Handle))),
-            Expression.TryFinally(Expression.Block(invoke.ReturnType, body), settop));
+            run,
+            hasResult ? result : Expression.Empty());
         var inner = Expression.Lambda(delegateType, call, args);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
     }

@@ -189,6 +189,9 @@ internal static class LuaConvert
     public static bool IsPlain<T>() =>
         typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(bool);
 
+    /// <summary>The run-time form of <see cref="IsPlain{T}"/>.</summary>
+    public static bool IsPlainType(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(double) || t == typeof(float) || t == typeof(bool);
+
     /// <summary>Reads any supported type; primitives without allocation (and inlined into the caller).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? Read<T>(LuaState s, nint L, int idx)
