@@ -32,7 +32,7 @@ public sealed unsafe class LuaCallBenchmark : IOrreryBenchmark
         Console.WriteLine($"{"raw C callback",-18} {raw.Rate,16:N0} {raw.Alloc,11:F2} {"-",14} {"-",8} {1.0,7:F2}");
         foreach (var (name, rate, alloc) in rows)
         {
-            var p = peer.TryGetValue(name, out var r) ? r : double.NaN;
+            var p = peer.TryGetValue(name == RawIntoLua ? IntoLua : name, out var r) ? r : double.NaN;
             Console.WriteLine($"{name,-18} {rate,16:N0} {alloc,11:F2} {p,14:N0} {rate / p,8:F1} {rate / raw.Rate,7:F2}");
         }
 
@@ -75,12 +75,35 @@ public sealed unsafe class LuaCallBenchmark : IOrreryBenchmark
         }, Calls);
         rows.Add((IntoLua, intoLua.Rate, intoLua.Alloc));
 
+        // The limit for calls into Lua: the bare C API sequence of such a call, with no stack check and no
+        // message handler, in one loop (so the native-call frame is set up once).
+        var L = lua.Handle;
+        var fn = ((LuaReference)luaside).Reference;
+        var rawInto = Measure(() =>
+        {
+            var top = lua_gettop(L);
+            for (var i = 0; i < Calls; i++)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
+                lua_pushnumber(L, i);
+                if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+                {
+                    throw new InvalidOperationException("luaside failed");
+                }
+
+                _ = lua_tonumber(L, -1);
+                lua_settop(L, top);
+            }
+        }, Calls);
+        rows.Add((RawIntoLua, rawInto.Rate, rawInto.Alloc));
+
         luaside.Dispose();
         lua.DoString("obj = nil");
         return (raw, rows);
     }
 
     private const string IntoLua = "C# into Lua";
+    private const string RawIntoLua = "raw C API into Lua";
 
     private static readonly (string Name, string Ours, string Peer)[] Cases =
     [
