@@ -324,7 +324,18 @@ public sealed class LuaRegistry
         {
             var m = methods[0];
             var returns = m is ConstructorInfo || (m is MethodInfo mi && mi.ReturnType != typeof(void));
-            PushFused(L, Invokers.FusedMethod(m, NoMatch(scriptName, name)), returns ? LuaState.WrapKind.One : LuaState.WrapKind.Void);
+            var parameters = m.GetParameters();
+            var invoker = Invokers.FusedMethod(m, NoMatch(scriptName, name));
+            if (parameters.All(p => !(p.IsOptional || p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute), false))) &&
+                parameters.Length + (asInstance && !m.IsStatic && m is MethodInfo ? 1 : 0) is var arity && arity <= MaxFixedArity)
+            {
+                state.PushFixed(L, invoker, arity, returns);
+            }
+            else
+            {
+                PushFused(L, invoker, returns ? LuaState.WrapKind.One : LuaState.WrapKind.Void);
+            }
+
             return;
         }
 
@@ -343,6 +354,9 @@ public sealed class LuaRegistry
         var group = new MethodGroup(state, scriptName, methods[0].Name, methods.Select(m => new Overload(m, asInstance)));
         state.PushFunction(L, group.Invoke, LuaState.WrapKind.None);
     }
+
+    /// <summary>Members taking up to this many values (self included) get wrappers with fixed parameters.</summary>
+    private const int MaxFixedArity = 6;
 
     private static string NoMatch(string scriptName, string member) => "invalid arguments to method: " + scriptName + "." + member;
 

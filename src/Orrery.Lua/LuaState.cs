@@ -29,6 +29,7 @@ public sealed partial class LuaState : IDisposable
     private readonly int wrap0Ref;
     private readonly int wrap1Ref;
     private readonly int wrapnRef;
+    private readonly int fixedRef;
     private readonly int classRef;
     private readonly int eachRef;
     private readonly int eachPullRef;
@@ -97,6 +98,8 @@ public sealed partial class LuaState : IDisposable
         wrap1Ref = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_getfield(L, -1, "wrapn");
         wrapnRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_getfield(L, -1, "fixed");
+        fixedRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_getfield(L, -1, "class");
         classRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_getfield(L, -1, "each");
@@ -668,6 +671,24 @@ public sealed partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, wrap switch { WrapKind.Void => wrap0Ref, WrapKind.One => wrap1Ref, _ => wrapnRef });
         Callbacks.PushClosure(L, id);
         if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            throw ErrorAt(L, -1);
+        }
+    }
+
+    /// <summary>
+    /// Pushes a compiled member that takes exactly <paramref name="arity"/> values (self included), wrapped in a
+    /// wrapper with fixed parameters (which LuaJIT calls faster than a vararg one; see B.fixed).
+    /// </summary>
+    internal void PushFixed(nint L, FusedInvoker function, int arity, bool returns)
+    {
+        var id = Callbacks.Add(function, this);
+        callbackIds.Add(id);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, fixedRef);
+        Callbacks.PushClosure(L, id);
+        lua_pushnumber(L, arity);
+        lua_pushboolean(L, returns ? 1 : 0);
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK)
         {
             throw ErrorAt(L, -1);
         }

@@ -44,6 +44,11 @@ public sealed class BindingTests : IDisposable
     [InlineData("Calc.Describe(1, 2, 3)", "Calc.Describe")]
     [InlineData("Calc.Defaults()", "Calc.Defaults")]
     [InlineData("Calc.Twice('x')", "Calc.Twice")]
+    [InlineData("Calc.Twice()", "Calc.Twice")]
+    [InlineData("Calc.Twice(1, 2)", "Calc.Twice")]
+    [InlineData("Calc.Twice(1, nil, 3)", "Calc.Twice")]
+    [InlineData("Orrery.Lua.Tests.Gadget.New():Grow(1, 2)", "Orrery.Lua.Tests.Gadget.Grow")]
+    [InlineData("Orrery.Lua.Tests.Gadget.Grow(1)", "Orrery.Lua.Tests.Gadget.Grow")]
     [InlineData("Orrery.Lua.Tests.Gadget.New(1, 2)", "Orrery.Lua.Tests.Gadget.New")]
     [InlineData("Orrery.Lua.Tests.Gadget.New():Grow('a')", "Orrery.Lua.Tests.Gadget.Grow")]
     public void Call_NoMatchingOverload_RaisesExactText(string expr, string member)
@@ -65,6 +70,13 @@ public sealed class BindingTests : IDisposable
             "fancy f/gadget f/3/nil",
             state.Eval<string>("local g = Orrery.Lua.Tests.FancyGadget.New() g.Label = 'f' g.Size = 3 return g:Fancy() .. '/' .. g:Name() .. '/' .. g.Size .. '/' .. tostring(g.Grow)"));
         Assert.EndsWith("has no member Grow to set", state.Eval<string>("local ok, e = pcall(function() Orrery.Lua.Tests.FancyGadget.New().Grow = 1 end) return e"));
+    }
+
+    [Fact]
+    public void Call_SingleSignatureWithTrailingNils_TakesThemAsAbsent()
+    {
+        Assert.Equal(8, lua.Eval<int>("return Calc.Twice(4, nil)"));
+        Assert.Equal(5, lua.Eval<int>("local g = Orrery.Lua.Tests.Gadget.New() return g:Grow(5, nil, nil)"));
     }
 
     [Fact]

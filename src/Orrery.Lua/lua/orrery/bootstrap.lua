@@ -32,6 +32,36 @@ function B.wrapn(f)
     end
 end
 
+-- B.fixed(f, n, returns): the wrapper of a member with exactly n arguments (self included) and no defaults.
+-- It has fixed parameters, which LuaJIT calls much faster than a vararg function. Arguments past the n-th
+-- that are not nil (two are looked at) go to f as they are, so that f raises its usual error for them;
+-- trailing nils count as absent, as they do for any Lua function with fixed parameters.
+local fixedmakers = {}
+function B.fixed(f, n, returns)
+    local key = n * 2 + (returns and 1 or 0)
+    local make = fixedmakers[key]
+    if make == nil then
+        local names = {}
+        for i = 1, n do names[i] = "a" .. i end
+        local args = table.concat(names, ", ")
+        local all = n > 0 and args .. ", x1, x2" or "x1, x2"
+        make = assert(load(
+            "local f, ERR, error = ...\n" ..
+            "return function(" .. all .. ")\n" ..
+            "    if x1 ~= nil or x2 ~= nil then\n" ..
+            "        local r, e = f(" .. all .. ")\n" ..
+            "        if r == ERR then error(e, 2) end\n" ..
+            "        return r\n" ..
+            "    end\n" ..
+            "    local r, e = f(" .. args .. ")\n" ..
+            "    if r == ERR then error(e, 2) end\n" ..
+            (returns and "    return r\n" or "") ..
+            "end\n", "=orrery/binding"))
+        fixedmakers[key] = make
+    end
+    return make(f, ERR, error)
+end
+
 -- B.each(f, pull): calls f with every argument list that pull returns (true and the arguments; nothing at the
 -- end; or the error marker and a message), all in one protected call from C#.
 function B.each(f, pull)
