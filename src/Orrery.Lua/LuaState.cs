@@ -670,7 +670,13 @@ public sealed partial class LuaState : IDisposable
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, wrap switch { WrapKind.Void => wrap0Ref, WrapKind.One => wrap1Ref, _ => wrapnRef });
         Callbacks.PushClosure(L, id);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        CallWrapperMaker(L, 1);
+    }
+
+    /// <summary>Calls the wrapper maker below the closure and its <paramref name="nargs"/>-1 options; leaves the wrapper.</summary>
+    private static void CallWrapperMaker(nint L, int nargs)
+    {
+        if (lua_pcall(L, nargs, 1, 0) != LUA_OK)
         {
             throw ErrorAt(L, -1);
         }
@@ -688,10 +694,7 @@ public sealed partial class LuaState : IDisposable
         Callbacks.PushClosure(L, id);
         lua_pushnumber(L, arity);
         lua_pushboolean(L, returns ? 1 : 0);
-        if (lua_pcall(L, 3, 1, 0) != LUA_OK)
-        {
-            throw ErrorAt(L, -1);
-        }
+        CallWrapperMaker(L, 3);
     }
 
     private void PushRaw(nint L, LuaCFunction function) => PushFunction(L, function, WrapKind.None);

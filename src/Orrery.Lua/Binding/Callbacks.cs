@@ -20,22 +20,12 @@ internal static unsafe class Callbacks
 
     private static readonly IdTable<Entry> Entries = new();
 
-    // The entries as of the last change, read by every call without going through the table.
-    private static Entry[] entries = Entries.Items;
-
-    public static int Add(LuaCFunction fn) => Add(new Entry(fn, null, null));
+    public static int Add(LuaCFunction fn) => Entries.Add(new Entry(fn, null, null));
 
     /// <summary>A compiled member and its state, called without an extra closure.</summary>
-    public static int Add(FusedInvoker fused, LuaState state) => Add(new Entry(null, fused, state));
+    public static int Add(FusedInvoker fused, LuaState state) => Entries.Add(new Entry(null, fused, state));
 
     public static void Remove(int id) => Entries.Remove(id);
-
-    private static int Add(Entry entry)
-    {
-        var id = Entries.Add(entry);
-        entries = Entries.Items;
-        return id;
-    }
 
     public static void PushClosure(nint L, int id)
     {
@@ -67,7 +57,7 @@ internal static unsafe class Callbacks
         var id = (int)lua_tointeger(L, UpvalueIndex(1));
         try
         {
-            ref readonly var e = ref entries[id];
+            ref readonly var e = ref Entries.Items[id];
             return e.Fused is { } fused ? fused(e.State!, L) : e.Raw!(L);
         }
         catch (Exception ex)

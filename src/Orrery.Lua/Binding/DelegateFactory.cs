@@ -65,11 +65,13 @@ internal sealed class DelegateFactory
         // Numbers and booleans convert without any call that can throw, and a failed Lua call restores the stack
         // itself: such delegates need no exception handler, outside of which the JIT inlines the native calls.
         var plain = parameters.All(p => LuaConvert.IsPlainType(p.ParameterType)) && (!hasResult || LuaConvert.IsPlainType(invoke.ReturnType));
-        body.Add(plain
-            ? Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.Run), Internal, [typeof(int), typeof(int), typeof(int), typeof(int)])!,
-                handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0), top)
-            : Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.Run), Internal, [typeof(int), typeof(int), typeof(int)])!,
-                handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
+        List<Expression> runArgs = [handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)];
+        if (plain)
+        {
+            runArgs.Add(top);
+        }
+
+        body.Add(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.Run), Internal, [.. runArgs.Select(a => a.Type)])!, runArgs));
         var result = Expression.Variable(hasResult ? invoke.ReturnType : typeof(int), "result");
         if (hasResult)
         {
@@ -78,9 +80,7 @@ internal sealed class DelegateFactory
         }
 
         var settop = Expression.Call(typeof(Orrery.Lua.Native.LuaNative).GetMethod(nameof(lua_settop))!, L, top);
-        Expression run = plain
-            ? Expression.Block(Expression.Block(body), settop)
-            : Expression.TryFinally(Expression.Block(body), settop);
+        Expression run = plain ? Expression.Block([.. body, settop]) : Expression.TryFinally(Expression.Block(body), settop);
         var call = Expression.Block(
             invoke.ReturnType,
             [s, L, top, handler, result],

@@ -91,10 +91,7 @@ internal static unsafe partial class JitCodeSpace
             }
 
             NativeLibrary.Free(library);
-            foreach (var (start, length) in pieces)
-            {
-                _ = munmap(start, (nuint)length);
-            }
+            Release(pieces);
         }
     }
 
@@ -138,10 +135,7 @@ internal static unsafe partial class JitCodeSpace
         }
         finally
         {
-            foreach (var (start, length) in fillers)
-            {
-                _ = munmap(start, (nuint)length);
-            }
+            Release(fillers);
         }
     }
 
@@ -152,11 +146,7 @@ internal static unsafe partial class JitCodeSpace
         {
             lock (Gate)
             {
-                foreach (var (start, length) in Held)
-                {
-                    _ = munmap(start, (nuint)length);
-                }
-
+                Release(Held);
                 Held.Clear();
             }
 
@@ -216,6 +206,14 @@ internal static unsafe partial class JitCodeSpace
 
             Held.Clear();
             Held.AddRange(kept);
+        }
+    }
+
+    private static void Release(IEnumerable<(nint Start, nint Length)> ranges)
+    {
+        foreach (var (start, length) in ranges)
+        {
+            _ = munmap(start, (nuint)length);
         }
     }
 
