@@ -34,6 +34,7 @@ public sealed class HeartBeat : Behaviour
     private int timerCountValue;
     private Thread? timerThread;
     private ManualResetEventSlim? timerStop;
+    private Func<long>? clockSource;
 
     /// <summary>The heart beat of the running app, set when the component is created. Any thread may read it.</summary>
     public static HeartBeat? Instance
@@ -121,6 +122,11 @@ public sealed class HeartBeat : Behaviour
     {
         Instance = this;
         Interlocked.Exchange(ref _milliseconds, TimeUtil.GetTotalMilliseconds());
+
+        // From now on everything that reads the game clock (time utilities, log stamps, the cache-buster) reads
+        // this clock: scaled frame time in the foreground, the timer thread in the background, the server's stamps.
+        clockSource = GetMillisecondsTime;
+        GameClock.Follow(clockSource);
         PerformAHeartBeat();
     }
 
@@ -168,6 +174,11 @@ public sealed class HeartBeat : Behaviour
         StopTimerThread();
         timerStop?.Dispose();
         timerStop = null;
+        if (clockSource is not null)
+        {
+            GameClock.StopFollowing(clockSource);
+        }
+
         Interlocked.CompareExchange(ref instance, null, this);
     }
 
