@@ -78,11 +78,13 @@ public static class ScriptApi
 
     /// <summary>
     /// Runtime classes scripts see beyond <see cref="Classes"/>, kept apart so that table stays the exact published set:
-    /// the language helpers let a game show its texts in the language the runtime's tables and the user setting choose.
+    /// the language helpers let a game show its texts in the language the runtime's tables and the user setting choose;
+    /// the preload entry lets scripts build the list of <c>AssetsPreloaded.InitPreloadedQueue</c> from objects.
     /// </summary>
     public static IReadOnlyList<BoundClass> AdditionalClasses { get; } =
     [
         new("LanguageCfgHelper", ["GetText", "GetCurrentLanguageId", "Instance (read-only)"]),
+        new("AssetsPreloadedInfo", ["abname", "type"]),
     ];
 
     /// <summary>Binds every class of <see cref="Classes"/> and <see cref="AdditionalClasses"/> that exists in the runtime.</summary>

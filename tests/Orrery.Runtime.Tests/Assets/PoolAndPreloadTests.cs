@@ -93,7 +93,7 @@ public class PoolAndPreloadTests
         var progress = new List<float>();
         var finished = 0;
         var preload = new AssetsPreloaded { progressCallback = progress.Add, finishCallback = () => finished++ };
-        preload.InitPreloadedQueue(new[] { "test/p1", "test/p2", "test/p3" }.Select(p => new AssetsPreloadedInfo { abname = p }), true);
+        preload.InitPreloadedEntries(new[] { "test/p1", "test/p2", "test/p3" }.Select(p => new AssetsPreloadedInfo { abname = p }), true);
         preload.StartPreloaded();
         f.Pump(preload.IsDone);
 
@@ -113,7 +113,7 @@ public class PoolAndPreloadTests
         AssetsLoader.LoadAsset("test/open", typeof(Orrery.Engine.Assets.TextAsset));
         var finished = 0;
         var preload = new AssetsPreloaded { finishCallback = () => finished++ };
-        preload.InitPreloadedQueue([new AssetsPreloadedInfo { abname = "test/open" }], false);
+        preload.InitPreloadedEntries([new AssetsPreloadedInfo { abname = "test/open" }], false);
         preload.StartPreloaded();
         Assert.Equal(1, finished);
         Assert.True(preload.IsDone());
