@@ -87,10 +87,20 @@ public static class ScriptApi
         new("AssetsPreloadedInfo", ["abname", "type"]),
     ];
 
-    /// <summary>Binds every class of <see cref="Classes"/> and <see cref="AdditionalClasses"/> that exists in the runtime.</summary>
+    /// <summary>
+    /// Binds every class of <see cref="Classes"/> and <see cref="AdditionalClasses"/> that exists in the runtime, and
+    /// names the ones it lacks in one release line (seen at the default level), so a script that reaches for them
+    /// finds the reason in the log.
+    /// </summary>
     public static void RegisterAll(LuaRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
+        var missing = Missing();
+        if (missing.Count > 0)
+        {
+            Logger.LogRelease("脚本接口缺少类（" + missing.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "）：" + string.Join(", ", missing));
+        }
+
         foreach (var bound in Classes.Concat(AdditionalClasses))
         {
             var type = Resolve(bound);
@@ -115,6 +125,10 @@ public static class ScriptApi
             }
         }
     }
+
+    /// <summary>Script names of the classes scripts may reach that the runtime does not have (yet), in table order.</summary>
+    public static IReadOnlyList<string> Missing() =>
+        Classes.Concat(AdditionalClasses).Where(b => Resolve(b) is null).Select(b => b.ScriptName).ToList();
 
     /// <summary>The runtime type behind <paramref name="bound"/>, or null while the runtime has none.</summary>
     public static Type? Resolve(BoundClass bound)

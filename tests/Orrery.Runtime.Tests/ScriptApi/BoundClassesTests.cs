@@ -5,12 +5,15 @@ using Xunit.Abstractions;
 namespace Orrery.Runtime.Tests.ScriptApi;
 
 /// <summary>
-/// Walks the script-facing class table (bound-classes.txt) against a started script engine: every class whose runtime
-/// type exists must be reachable under its script name with exactly the listed members, read-only where listed;
-/// classes the runtime does not have yet are printed as the remaining gap.
+/// Walks the script-facing class table (bound-classes.txt) against a started script engine: every class must be
+/// reachable under its script name with exactly the listed members, read-only where listed, except the classes
+/// named in classes-to-come.txt, which must not exist yet (that list only shrinks).
 /// </summary>
 public class BoundClassesTests(ITestOutputHelper output)
 {
+    /// <summary>Entries of classes-to-come.txt when it was written; lower it as entries leave the list, never raise it.</summary>
+    private const int ClassesToComeAtMost = 25;
+
     private const string Introspect = """
         return function(path)
             local cls = _G
@@ -61,12 +64,34 @@ public class BoundClassesTests(ITestOutputHelper output)
             .Select(Row.Parse)
             .ToList();
         Assert.Equal(56, rows.Count);
+        var toCome = ClassesToCome();
+        Assert.True(toCome.Count <= ClassesToComeAtMost, $"classes-to-come.txt grew to {toCome.Count} entries; it may only shrink");
+        problems.AddRange(toCome.Keys.Where(n => rows.All(r => r.ScriptName != n)).Select(n => $"{n}: listed as to come but not in the class table"));
 
         foreach (var row in rows)
         {
-            if (RuntimeType(row.ScriptName) is null)
+            var type = RuntimeType(row.ScriptName);
+            if (toCome.TryGetValue(row.ScriptName, out var subsystem))
             {
-                gap.Add(row.ScriptName);
+                if (type is not null)
+                {
+                    problems.Add($"{row.ScriptName}: built now; remove it from classes-to-come.txt ({subsystem})");
+                }
+                else if (SameSimpleName(row.ScriptName) is { } elsewhere)
+                {
+                    problems.Add($"{row.ScriptName}: built as {elsewhere.FullName}, which scripts cannot reach under the table's name");
+                }
+                else
+                {
+                    gap.Add(row.ScriptName);
+                }
+
+                continue;
+            }
+
+            if (type is null)
+            {
+                problems.Add($"{row.ScriptName}: neither built nor listed in classes-to-come.txt");
                 continue;
             }
 
@@ -123,6 +148,52 @@ public class BoundClassesTests(ITestOutputHelper output)
         Assert.Equal(
             LanguageCfgHelper.Instance.GetText("ui_missing") + "/" + LanguageCfgHelper.GetCurrentLanguageId(),
             ScriptGame.State.Eval<string>("return LanguageCfgHelper.Instance:GetText('ui_missing', {}) .. '/' .. LanguageCfgHelper.GetCurrentLanguageId()"));
+    }
+
+    [Fact]
+    public void ScriptEngineStart_ClassesTheRuntimeLacks_NamedOnceInOneReleaseLine()
+    {
+        using var host = ScriptGame.Host();
+        ScriptGame.Start(host);
+
+        var lines = host.LogLines.Where(l => l.Contains("脚本接口缺少类", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        var missing = global::ScriptApi.Missing();
+        Assert.Equal(ClassesToCome().Keys.Order(StringComparer.Ordinal), missing.Order(StringComparer.Ordinal));
+        Assert.Contains("脚本接口缺少类（" + missing.Count + "）：", line, StringComparison.Ordinal);
+        Assert.All(missing, name => Assert.Contains(name, line, StringComparison.Ordinal));
+    }
+
+    /// <summary>classes-to-come.txt: script name to the subsystem heading it stands under.</summary>
+    private static Dictionary<string, string> ClassesToCome()
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var subsystem = string.Empty;
+        foreach (var line in File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "ScriptApi", "classes-to-come.txt")).Select(l => l.Trim()))
+        {
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            if (line.StartsWith('[') && line.EndsWith(']'))
+            {
+                subsystem = line[1..^1];
+                continue;
+            }
+
+            Assert.False(string.IsNullOrEmpty(subsystem), line + " stands under no subsystem heading");
+            Assert.True(result.TryAdd(line, subsystem), line + " is listed twice");
+        }
+
+        return result;
+    }
+
+    /// <summary>A runtime type whose own name is the script name's last part but which lives under another name.</summary>
+    private static Type? SameSimpleName(string scriptName)
+    {
+        var simple = scriptName[(scriptName.LastIndexOf('.') + 1)..];
+        return typeof(LuaEngine).Assembly.GetTypes().FirstOrDefault(t => t.Name == simple && !t.IsNested);
     }
 
     /// <summary>The runtime type a script name stands for: the same dotted name, or a flattened singleton instance.</summary>
