@@ -39,6 +39,7 @@ public sealed class OrreryEngine : IDisposable
         UI.FontLoaders.Register(Builtin);
         Preferences = new PreferenceStore(Path.Combine(options.DataPath, "prefs.json"));
         Render = new RenderPipeline(this);
+        Tweens = new Tweens.TweenManager(this);
         inputPhase = () => Input.Update(InputSource, ScreenSize);
         DeviceId = Application.ComputeDeviceId(options.DataPath);
     }
@@ -78,6 +79,9 @@ public sealed class OrreryEngine : IDisposable
 
     public RenderPipeline Render { get; }
 
+    /// <summary>The running tweens, advanced in the "tweens" phase after the updates.</summary>
+    public Tweens.TweenManager Tweens { get; }
+
     internal string DeviceId { get; }
 
     public bool IsPaused { get; private set; }
@@ -104,7 +108,7 @@ public sealed class OrreryEngine : IDisposable
     public void AddRebuildStep(string name, Action step) => rebuildSteps.Add(("layout and canvas rebuild: " + name, step));
 
     /// <summary>
-    /// One frame, in named phases: input, fixed steps, update, stepwise tasks, late update, layout and canvas
+    /// One frame, in named phases: input, fixed steps, update, tweens, stepwise tasks, late update, layout and canvas
     /// rebuild, render, end-of-frame tasks, main-thread queue. Each phase has an exception barrier that logs and
     /// goes on. While paused only input, render and the main-thread queue run.
     /// </summary>
@@ -121,6 +125,7 @@ public sealed class OrreryEngine : IDisposable
         {
             Phase("fixed steps", RunFixedSteps);
             Phase("update", RunUpdate);
+            Phase("tweens", Tweens.RunFrame);
             Phase("stepwise tasks", Tasks.RunFrameStep);
             Phase("late update", Lifecycle.RunLateUpdates);
             foreach (var (phase, step) in rebuildSteps)
