@@ -122,7 +122,10 @@ internal static class Builder
 
         var manifestPath = Path.Combine(assetsFolder, "manifestmap.mab");
         RecordFiles.WriteFile(manifestPath, serverManifest);
-        File.WriteAllBytes(manifestPath + ".sig", signer.Sign(File.ReadAllBytes(manifestPath)));
+        var manifestBytes = File.ReadAllBytes(manifestPath);
+        // The bare signature serves runtimes that read only it; the version-bound one ties the manifest to this version.
+        File.WriteAllBytes(manifestPath + UpdateIntegrity.SignatureSuffix, signer.Sign(manifestBytes));
+        File.WriteAllBytes(manifestPath + UpdateIntegrity.VersionSignatureSuffix, signer.Sign(UpdateIntegrity.SignedManifestMessage(version, manifestBytes)));
         RecordFiles.WriteVersionFile(Path.Combine(assetsFolder, "versions.mab"), version.GetVersions());
         RecordFiles.WriteVersionFile(Path.Combine(modelFolder, "versions.mab"), largeVersion);
         var networkFolder = Path.Combine(assetsFolder, "prefabs", "networkres", "versionconfig");

@@ -188,7 +188,8 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
             var manifestPath = Path.Combine(folder, "manifestmap.mab");
             RecordFiles.WriteFile(manifestPath, manifest);
             using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            File.WriteAllBytes(manifestPath + ".sig", key.SignData(File.ReadAllBytes(manifestPath), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+            var signed = UpdateIntegrity.SignedManifestMessage(new VersionsInfo(1, 0, 1), File.ReadAllBytes(manifestPath));
+            File.WriteAllBytes(manifestPath + UpdateIntegrity.VersionSignatureSuffix, key.SignData(signed, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
             publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
             return names;
         }

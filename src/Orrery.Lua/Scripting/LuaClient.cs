@@ -22,6 +22,9 @@ public class LuaClient : Behaviour
 
     public LuaLooper? Looper { get; private set; }
 
+    /// <summary>The script error that ended the start sequence early; null when it ran to its end.</summary>
+    public LuaScriptException? StartError { get; private set; }
+
     /// <summary>The main script read through the source loader.</summary>
     protected virtual string MainScript => "Main.lua";
 
@@ -63,6 +66,7 @@ public class LuaClient : Behaviour
         }
         catch (LuaScriptException ex)
         {
+            StartError = ex;
             EngineLog.Error("Lua start failed: " + ex);
         }
     }

@@ -28,7 +28,7 @@ public static partial class LuaUtil
     public static string GetLargeVersions() => NonEmpty(Quelt.Updated.VersionsData.Instance.GetLargeVersions(), "1.0");
 
     /// <summary>The packaged version record; "1.0.0" when there is none.</summary>
-    public static string GetPacketVersion() => NonEmpty(Quelt.Updated.VersionsData.PacketVersions()?.GetVersions(), "1.0.0");
+    public static string GetPacketVersion() => NonEmpty(Quelt.Updated.VersionsData.PacketVersions?.GetVersions(), "1.0.0");
 
     /// <summary>The first address of the device's own host name; "未获取到IP" when there is none.</summary>
     public static string GetIP()
@@ -64,7 +64,9 @@ public static partial class LuaUtil
     {
         Logger.LogErrorFormat("重大异常错误：{0}", msg);
         Prefs.SetInt(MajorExceptionPreference, 1);
-        ShowMajorExceptionPanel("major_exception_title", "major_exception_error", "ui_confirm", Application.Quit);
+        // Saved at once: a crash or a kill before the button is pressed must still wipe the cache at the next start.
+        Prefs.Save();
+        ShowMajorExceptionPanel("major_exception_title", "major_exception_error", "ui_confirm", Application.Quit, "重大异常错误：" + msg);
     }
 
     /// <summary>The engine's name of the device's system language.</summary>
@@ -79,6 +81,9 @@ public static partial class LuaUtil
     /// <summary>Hides and destroys the loading panel; supplied by the start-up panels.</summary>
     static partial void HideLoadingPanel();
 
-    /// <summary>Shows the message panel with the language ids given; <paramref name="confirm"/> runs on its button. Supplied by the start-up panels.</summary>
-    static partial void ShowMajorExceptionPanel(string titleId, string textId, string buttonId, Action confirm);
+    /// <summary>
+    /// Shows the message panel with the language ids given; <paramref name="confirm"/> runs on its button. The start-up
+    /// does not go on past it. Supplied by the start-up panels.
+    /// </summary>
+    static partial void ShowMajorExceptionPanel(string titleId, string textId, string buttonId, Action confirm, string reason);
 }

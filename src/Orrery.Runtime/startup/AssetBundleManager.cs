@@ -15,25 +15,13 @@ public sealed partial class AssetBundleManager : PureSingleton<AssetBundleManage
     /// <summary>Dependency edges (bundle, dependency) left out because they close a cycle.</summary>
     private readonly HashSet<(string From, string To)> brokenEdges = new();
 
-    /// <summary>Raised with the fatal cache error's title when the final manifest is empty; the start-up chain handles it.</summary>
-    public static Action<string>? MajorCacheError { get; set; }
-
-    /// <summary>Registers the final manifest of the update; an empty list is the fatal cache error.</summary>
+    /// <summary>Registers the final manifest of the update; an empty list is the fatal cache error (its box quits).</summary>
     public void RecoverManifestDataFromLocal(List<ManifestData> temp)
     {
         ArgumentNullException.ThrowIfNull(temp);
         if (temp.Count == 0)
         {
-            const string title = "ManifestData列表为空!";
-            if (MajorCacheError is { } raise)
-            {
-                raise(title);
-            }
-            else
-            {
-                Logger.LogError(title);
-            }
-
+            StartupFailures.MajorException("ManifestData列表为空!");
             return;
         }
 

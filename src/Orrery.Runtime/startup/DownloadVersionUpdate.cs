@@ -27,7 +27,11 @@ public sealed class DownloadVersionUpdate : IGameInitialize
             yield break;
         }
 
-        AllDownloadFinish(new Queue<string>());
+        if (!TryCommit(new Queue<string>()))
+        {
+            yield return Halt();
+        }
+
         FinishTask();
     }
 
@@ -61,10 +65,13 @@ public sealed class DownloadVersionUpdate : IGameInitialize
     /// <summary>Saves the network-resource usage records at the commit (the network resources install it).</summary>
     public static Action? NetworkResRecordsSaver { get; set; }
 
-    public void DownloadFilureExecute(Action call)
+    public void DownloadFilureExecute(Action call) => DownloadFilureExecute(call, "network_connect_error");
+
+    /// <summary>The retry box; <paramref name="contentKey"/> names why the files failed (the network, or a failed check).</summary>
+    public void DownloadFilureExecute(Action call, string contentKey)
     {
         Logger.LogWatch("下载失败处理，弹窗给用户，用户点了后再继续下载");
-        MsgBoxLogic.ShowPanel("ui_network_error", "network_connect_error", "ui_confirm", call);
+        MsgBoxLogic.ShowPanel("ui_network_error", contentKey, "ui_confirm", call);
     }
 
     private IEnumerator DownloadVersionRecord()
@@ -78,31 +85,33 @@ public sealed class DownloadVersionUpdate : IGameInitialize
         if (free >= 0 && free < needed)
         {
             Logger.LogErrorFormat("磁盘空间不足：需要 {0} 字节，剩余 {1} 字节", needed, free);
-            MsgBoxLogic.ShowPanel("major_exception_title", "not_enough_disk_space", "ui_confirm", Application.Quit);
-            while (true)
-            {
-                yield return Wait.EndOfFrame;
-            }
+            StartupFailures.ShowDiskFullBox("磁盘空间不足");
+            yield return Halt();
         }
 
         // The commit takes every queued file: the queue hands its list of finished files to the per-failure
         // callback and starts a new one, so the list at the end names only the files since the last failure.
         var allFiles = staged.Concat(queue.Select(q => q.filePath)).Distinct(StringComparer.Ordinal).ToList();
-        var finished = false;
+        bool? committed = null;
+        var checkFailed = false;
         helper = new HttpQueueHelper { SaveFolder = UpdateCommit.StagingFolder };
         var current = helper;
-        helper.Verify = (name, path, hash) => VerifyDownload(expected, name, path, hash);
+        helper.Verify = (name, path, hash) =>
+        {
+            var passed = VerifyDownload(expected, name, path, hash);
+            checkFailed |= !passed;
+            return passed;
+        };
         helper.progressCallback = (pro, speed) => DownloadProgress(current, pro, speed);
         helper.finishProgressCallback = FinishProgressCallback;
-        helper.finishCallback = _ =>
-        {
-            AllDownloadFinish(new Queue<string>(allFiles));
-            finished = true;
-        };
+        helper.finishCallback = _ => committed = TryCommit(new Queue<string>(allFiles));
         helper.failureCallback = () =>
         {
             current.StopDownload();
-            DownloadFilureExecute(current.RetryDownload);
+            // A file that arrived but failed its check is the server's fault, which a retry of the network does not fix.
+            var content = checkFailed ? "update_check_error" : "network_connect_error";
+            checkFailed = false;
+            DownloadFilureExecute(current.RetryDownload, content);
         };
         helper.SetDownLoadQueue(queue);
         helper.AddDownloaded(stagedBytes);
@@ -116,7 +125,37 @@ public sealed class DownloadVersionUpdate : IGameInitialize
             helper.StartDownload();
         }
 
-        while (!finished && !helper.IsDone())
+        // The queue counts as done before its finish callback runs: wait for the commit itself.
+        while (committed is null)
+        {
+            yield return Wait.EndOfFrame;
+        }
+
+        if (committed == false)
+        {
+            yield return Halt();
+        }
+    }
+
+    /// <summary>Commits; a failure shows its box and is false (the start-up must not go on to the scripts).</summary>
+    private static bool TryCommit(Queue<string> files)
+    {
+        try
+        {
+            AllDownloadFinish(files);
+            return true;
+        }
+        catch (Exception ex) when (UpdateCommit.IsFileSystemFailure(ex))
+        {
+            UpdateCommit.ShowFailure(ex);
+            return false;
+        }
+    }
+
+    /// <summary>Holds the task for good behind a box that quits.</summary>
+    private static IEnumerator Halt()
+    {
+        while (true)
         {
             yield return Wait.EndOfFrame;
         }

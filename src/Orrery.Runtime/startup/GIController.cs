@@ -40,6 +40,7 @@ public sealed class GIController : Behaviour
         updateVersionRecord = new Queue<HttpQueueInfo>();
         VersionRecordComparison.localVersionRecord = new List<ManifestData>();
         VersionRecordComparison.serverVersionRecord = null;
+        StartupFailures.Reset();
     }
 
     protected override void OnStart()
@@ -54,7 +55,17 @@ public sealed class GIController : Behaviour
         WorldRuleC.InitializeRule();
         Directory.CreateDirectory(PathRule.AppCachePath);
         PathRule.LargeVersionSource ??= () => VersionsData.Instance.GetLargeVersions();
-        UpdateCommit.RecoverAtStart();
+        try
+        {
+            UpdateCommit.RecoverAtStart();
+        }
+        catch (Exception ex) when (UpdateCommit.IsFileSystemFailure(ex))
+        {
+            // The interrupted commit cannot be finished yet (the disk is still full): nothing may read the cache.
+            UpdateCommit.ShowFailure(ex);
+            return;
+        }
+
         loadQueue.Add(SceneObject.AddComponent<VersionComparison>());
         loadQueue.Add(SceneObject.AddComponent<VersionRecordComparison>());
         loadQueue.Add(SceneObject.AddComponent<NRVersionComparison>());
@@ -81,7 +92,19 @@ public sealed class GIController : Behaviour
         IGameInitialize.UpdateProgress(1, "load_finish");
         yield return null;
         AssetBundleManager.Instance.RecoverManifestDataFromLocal(VersionRecordComparison.serverVersionRecord ?? VersionRecordComparison.localVersionRecord);
+        if (StartupFailures.Halted)
+        {
+            yield return Halt();
+        }
+
         yield return LuaInitialize();
+        // A fatal error while the scripts started (an unreadable script bundle, or the scripts' own call) has shown
+        // the box that quits: the game must not start behind it.
+        if (StartupFailures.Halted)
+        {
+            yield return Halt();
+        }
+
         if (OnCheckFileFinish is { } finish)
         {
             OnCheckFileFinish = null;
@@ -91,6 +114,15 @@ public sealed class GIController : Behaviour
         yield return null;
     }
 
+    /// <summary>Holds the chain for good behind a box that quits.</summary>
+    private static IEnumerator Halt()
+    {
+        while (true)
+        {
+            yield return null;
+        }
+    }
+
     private static IEnumerator LuaInitialize()
     {
         var started = Time.RealtimeSinceStartup;
@@ -98,6 +130,10 @@ public sealed class GIController : Behaviour
         IGameInitialize.UpdateProgress(1, "load_finish");
         yield return null;
         yield return LuaEngine.InitLoaderLuaoutfile();
+        if (LuaEngine.Singleton is { StartError: { } error })
+        {
+            StartupFailures.Report("脚本启动失败：" + error.Message);
+        }
 
         yield return null;
         Logger.LogRelease("脚本引擎初始化完成，耗时：" + (Time.RealtimeSinceStartup - started).ToString(CultureInfo.InvariantCulture));

@@ -49,17 +49,27 @@ public abstract class IGameInitialize : Behaviour
     }
 
     /// <summary>Logs the failure, stops the task and shows the reaction of <paramref name="type"/>.</summary>
-    public virtual void FailureTask(EFailureTask type, string title, string? error, string? args)
+    public virtual void FailureTask(EFailureTask type, string title, string? error, string? args) =>
+        Fail(type, "network_connect_error", title, error, args);
+
+    /// <summary>
+    /// A download the task refuses (a bad signature, an unsafe bundle name): the network box with its retry button,
+    /// but with the text <paramref name="contentKey"/> that names the refusal instead of the network.
+    /// </summary>
+    protected void RefuseTask(string contentKey, string title, string? error, string? args) =>
+        Fail(EFailureTask.Network, contentKey, title, error, args);
+
+    private void Fail(EFailureTask type, string networkContent, string title, string? error, string? args)
     {
         Logger.LogReleaseFormat("任务失败:{0}, 参数:{1}, 错误消息:{2}", title, args, error);
         StopTask();
         switch (type)
         {
             case EFailureTask.Network:
-                MsgBoxLogic.ShowPanel("ui_network_error", "network_connect_error", "ui_confirm", StartTask);
+                MsgBoxLogic.ShowPanel("ui_network_error", networkContent, "ui_confirm", StartTask);
                 break;
             case EFailureTask.Packet:
-                MsgBoxLogic.ShowPanel("major_exception_title", "game_packet_error", "ui_confirm", Application.Quit);
+                StartupFailures.ShowFatalBox("major_exception_title", "game_packet_error", "ui_confirm", title + " " + error + " " + args, Application.Quit);
                 break;
             case EFailureTask.Cache:
                 StartupFailures.MajorException(title);

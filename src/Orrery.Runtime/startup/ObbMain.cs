@@ -74,6 +74,7 @@ public sealed class ObbMain : Behaviour
     {
         Logger.LogRelease("下载失败");
         ObbMsgBoxLogic.ShowPanel(msg, Application.Quit);
+        StartupFailures.Report("扩展文件下载失败：" + msg);
     }
 
     public void LogInfo(string str) => Logger.Log(LogTag + str);

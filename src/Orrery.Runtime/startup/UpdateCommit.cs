@@ -38,19 +38,49 @@ public static class UpdateCommit
             return;
         }
 
-        foreach (var name in new[] { PathRule.VersionsName, PathRule.ManifestMap, PathRule.ManifestMap + UpdateIntegrity.SignatureSuffix })
+        foreach (var name in new[]
+                 {
+                     PathRule.VersionsName, PathRule.ManifestMap, PathRule.ManifestMap + UpdateIntegrity.SignatureSuffix,
+                     PathRule.ManifestMap + UpdateIntegrity.VersionSignatureSuffix,
+                 })
         {
             FileHelper.DeleteFile(PathRule.AppTempCachePath + name);
         }
     }
 
-    /// <summary>Commits the staged <paramref name="bundles"/> with the temporary manifest and version file.</summary>
+    /// <summary>
+    /// Commits the staged <paramref name="bundles"/> with the temporary manifest and version file. A file-system
+    /// failure (a full disk) reaches the caller: before the journal exists nothing has moved and the old version is
+    /// whole; after it, the next start finishes the moves. Either way this run must not use the files.
+    /// </summary>
     public static void Commit(IEnumerable<string> bundles)
     {
         var names = bundles.Distinct(StringComparer.Ordinal).ToList();
         Step("journal");
         AtomicFile.WriteAllText(JournalPath, string.Join("\n", names));
         Apply(names);
+    }
+
+    /// <summary>Whether <paramref name="ex"/> is a failure of the file system that a commit can meet.</summary>
+    public static bool IsFileSystemFailure(Exception ex) => ex is IOException or UnauthorizedAccessException;
+
+    /// <summary>
+    /// The reaction to a commit that failed: the disk-space box when the disk is full, else the box of a failed
+    /// commit; both quit, and the start-up does not go on. The next start finishes or repeats the commit.
+    /// </summary>
+    public static void ShowFailure(Exception ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        Logger.LogError("更新提交失败：" + ex.Message);
+        var reason = "更新提交失败：" + ex.Message;
+        if (ex is IOException io && Pellow.TinyNet.HttpDownload.IsDiskFull(io))
+        {
+            StartupFailures.ShowDiskFullBox(reason);
+        }
+        else
+        {
+            StartupFailures.ShowFatalBox("major_exception_title", "update_commit_error", "ui_confirm", reason, Application.Quit);
+        }
     }
 
     private static List<string> ReadJournal()
@@ -80,6 +110,7 @@ public static class UpdateCommit
         Move(PathRule.AppTempCachePath + PathRule.VersionsName, PathRule.CacheAbPath + PathRule.VersionsName);
         Step("done");
         FileHelper.DeleteFile(PathRule.AppTempCachePath + PathRule.ManifestMap + UpdateIntegrity.SignatureSuffix);
+        FileHelper.DeleteFile(PathRule.AppTempCachePath + PathRule.ManifestMap + UpdateIntegrity.VersionSignatureSuffix);
         FileHelper.DeleteDirectory(StagingFolder, true);
         FileHelper.DeleteFile(JournalPath);
     }

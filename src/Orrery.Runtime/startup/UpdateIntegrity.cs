@@ -5,7 +5,36 @@ namespace Quelt.Updated;
 /// <summary>The checks downloaded update files pass before they are used. Any thread.</summary>
 public static class UpdateIntegrity
 {
+    /// <summary>The signature of the manifest bytes alone, kept on the server for runtimes that read only it.</summary>
     public const string SignatureSuffix = ".sig";
+
+    /// <summary>The signature of the manifest bound to the resource version it belongs to (see <see cref="SignedManifestMessage"/>).</summary>
+    public const string VersionSignatureSuffix = ".vsig";
+
+    private const string VersionedPrefix = "orrery-manifest/2\n";
+
+    /// <summary>
+    /// What the version-bound signature covers: the ASCII line "orrery-manifest/2", the version as F.M.T and a line
+    /// break, then the manifest bytes exactly. A manifest signed for one version does not verify for another, so an
+    /// older manifest cannot be served again as a newer version; the first line keeps these signatures apart from
+    /// signatures of bare manifests (whose bytes begin with "[").
+    /// </summary>
+    public static byte[] SignedManifestMessage(VersionsInfo version, ReadOnlySpan<byte> manifest)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        var head = System.Text.Encoding.ASCII.GetBytes(VersionedPrefix + version.GetVersions() + "\n");
+        var message = new byte[head.Length + manifest.Length];
+        head.CopyTo(message, 0);
+        manifest.CopyTo(message.AsSpan(head.Length));
+        return message;
+    }
+
+    /// <summary>True when <paramref name="signature"/> signs <paramref name="manifest"/> for <paramref name="version"/> (see <see cref="SignedManifestMessage"/>).</summary>
+    public static bool VerifyVersionedManifestSignature(byte[] manifest, VersionsInfo version, byte[]? signature, string? publicKeyBase64)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        return VerifyManifestSignature(SignedManifestMessage(version, manifest), signature, publicKeyBase64);
+    }
 
     /// <summary>
     /// True when <paramref name="signature"/> (ECDSA P-256 over SHA-256, DER) signs exactly <paramref name="manifest"/>

@@ -85,13 +85,20 @@ public sealed class VersionComparison : IGameInitialize
 
     private IEnumerator DownloadServerVersions()
     {
-        yield return DownloadTemp(PathRule.LargeVerUrlPath, PathRule.VersionsName, "下载 大 版本号 文件");
-        var large = VersionsInfo.FromLargeVersion(File.ReadAllText(PathRule.AppTempCachePath + PathRule.VersionsName));
+        const string largeTitle = "下载 大 版本号 文件";
+        yield return DownloadTemp(PathRule.LargeVerUrlPath, PathRule.VersionsName, largeTitle);
+        var largeText = File.ReadAllText(PathRule.AppTempCachePath + PathRule.VersionsName);
+        if (!VersionsInfo.TryParseStrict(largeText.Trim() + ".0", out var large))
+        {
+            RefuseVersionFile(largeTitle, largeText, PathRule.LargeVerUrlPath);
+            yield break;
+        }
+
         Logger.LogRelease("从服务端下载 大 版本号：" + large.GetVersions());
         if (VersionsData.IsMiddleGoup(large) || VersionsData.IsFirstGoup(large))
         {
             Logger.LogReleaseFormat("检测到需要强更包  localVer:{0}, serverVer:{1}", VersionsData.Instance.GetVersions(), large.GetVersions());
-            MsgBoxLogic.ShowPanel("ui_update_title", "forced_updating_packet_" + PathRule.buildTarget, "ui_leave_for", () =>
+            StartupFailures.ShowFatalBox("ui_update_title", "forced_updating_packet_" + PathRule.buildTarget, "ui_leave_for", "需要强更包 " + large.GetVersions(), () =>
             {
                 Application.OpenUrl(AppConfig.Instance.GetStrongerUrl());
                 Application.Quit();
@@ -102,10 +109,30 @@ public sealed class VersionComparison : IGameInitialize
             }
         }
 
-        yield return DownloadTemp(PathRule.AssetsUrlPath, PathRule.VersionsName, "下载 服务端版本 文件");
-        GIController.serverVersions = new VersionsInfo(File.ReadAllText(PathRule.AppTempCachePath + PathRule.VersionsName));
+        const string serverTitle = "下载 服务端版本 文件";
+        yield return DownloadTemp(PathRule.AssetsUrlPath, PathRule.VersionsName, serverTitle);
+        var serverText = File.ReadAllText(PathRule.AppTempCachePath + PathRule.VersionsName);
+        if (!VersionsInfo.TryParseStrict(serverText, out var server))
+        {
+            RefuseVersionFile(serverTitle, serverText, PathRule.AssetsUrlPath);
+            yield break;
+        }
+
+        GIController.serverVersions = server;
         Logger.LogRelease("从服务端下载版本号：" + GIController.serverVersions.GetVersions());
         GIController.isNeedUpdate = VersionsData.IsTailGoup(GIController.serverVersions);
         Logger.LogRelease("从 服务端下载版本号 成功，版本号：" + GIController.serverVersions.GetVersions() + " 是否需要更新：" + (GIController.isNeedUpdate ? "True" : "False"));
+    }
+
+    /// <summary>
+    /// A version file that does not read as a version is a failed download: it is removed, so the commit can never
+    /// write it into the cache, and the network box offers the retry.
+    /// </summary>
+    private void RefuseVersionFile(string title, string text, string url)
+    {
+        FileHelper.DeleteFile(PathRule.AppTempCachePath + PathRule.VersionsName);
+        var shown = text.Length > 40 ? text[..40] + "..." : text;
+        Logger.LogError("服务端版本号格式错误：" + shown.ReplaceLineEndings(" ") + " " + url);
+        FailureTask(EFailureTask.Network, title, "版本号格式错误", url);
     }
 }

@@ -77,25 +77,29 @@ public sealed class VersionRecordComparison : IGameInitialize
     {
         var url = PathRule.AssetsUrlPath + PathRule.ManifestMap;
         yield return DownloadTemp(PathRule.AssetsUrlPath, PathRule.ManifestMap, ServerManifestTitle);
-        yield return DownloadTemp(PathRule.AssetsUrlPath, PathRule.ManifestMap + UpdateIntegrity.SignatureSuffix, ServerManifestTitle);
+        yield return DownloadTemp(PathRule.AssetsUrlPath, PathRule.ManifestMap + UpdateIntegrity.VersionSignatureSuffix, ServerManifestTitle);
         var manifestPath = PathRule.AppTempCachePath + PathRule.ManifestMap;
+        var signaturePath = manifestPath + UpdateIntegrity.VersionSignatureSuffix;
         var bytes = File.ReadAllBytes(manifestPath);
-        var signature = File.ReadAllBytes(manifestPath + UpdateIntegrity.SignatureSuffix);
-        if (!UpdateIntegrity.VerifyManifestSignature(bytes, signature, BuildSettings.Current.ManifestPublicKey))
+        var signature = File.ReadAllBytes(signaturePath);
+        FileHelper.DeleteFile(signaturePath);
+        // The signature covers the version the version check read, so a manifest of another version is refused.
+        if (GIController.serverVersions is not { } version
+            || !UpdateIntegrity.VerifyVersionedManifestSignature(bytes, version, signature, BuildSettings.Current.ManifestPublicKey))
         {
-            Refuse("服务端版本记录签名无效", url);
+            Refuse("update_signature_error", "服务端版本记录签名无效", url);
             yield break;
         }
 
         if (!TryParse(System.Text.Encoding.UTF8.GetString(bytes), out var list))
         {
-            Refuse("服务端版本记录解析失败", url);
+            Refuse("update_manifest_error", "服务端版本记录解析失败", url);
             yield break;
         }
 
         if (list.FirstOrDefault(e => !UpdateIntegrity.IsSafeBundleName(e.abName)) is { } unsafeEntry)
         {
-            Refuse("服务端版本记录含有非法资源名：" + unsafeEntry.abName, url);
+            Refuse("update_name_error", "服务端版本记录含有非法资源名：" + unsafeEntry.abName, url);
             yield break;
         }
 
@@ -194,11 +198,12 @@ public sealed class VersionRecordComparison : IGameInitialize
         onList(list);
     }
 
-    private void Refuse(string reason, string url)
+    /// <summary>A server manifest that cannot be trusted: removed, and the network box with the text of <paramref name="contentKey"/>.</summary>
+    private void Refuse(string contentKey, string reason, string url)
     {
         Logger.LogError(reason + " " + url);
         FileHelper.DeleteFile(PathRule.AppTempCachePath + PathRule.ManifestMap);
-        FailureTask(EFailureTask.Network, ServerManifestTitle, reason, url);
+        RefuseTask(contentKey, ServerManifestTitle, reason, url);
     }
 
     private static bool TryParse(string text, out List<ManifestData> list)

@@ -11,8 +11,11 @@ public sealed partial class VersionsData : PureSingleton<VersionsData>
 {
     public VersionsInfo? _verInfo;
 
-    /// <summary>The package's own version; the start-up chain installs it. <see cref="SupportVersion"/> is false without it.</summary>
-    public static Func<VersionsInfo?> PacketVersions { get; set; } = () => null;
+    /// <summary>
+    /// The package's own version, read from its version file by the app version check; null before that.
+    /// <see cref="SupportVersion"/> is false without it.
+    /// </summary>
+    public static VersionsInfo? PacketVersions => GIController.packetVersions;
 
     /// <summary>Raised when the current version changes (the loading panel shows it).</summary>
     public static event Action? VersionsChanged;
@@ -93,7 +96,7 @@ public sealed partial class VersionsData : PureSingleton<VersionsData>
     public static bool SupportVersion(VersionsInfo ver)
     {
         ArgumentNullException.ThrowIfNull(ver);
-        return PacketVersions() is { } packet && packet.version >= ver.version;
+        return PacketVersions is { } packet && packet.version >= ver.version;
     }
 
     /// <summary>Forgets the current version (a new engine in tests).</summary>

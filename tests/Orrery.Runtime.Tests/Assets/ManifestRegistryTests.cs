@@ -21,24 +21,18 @@ public class ManifestRegistryTests
     [Fact]
     public void RecoverManifestDataFromLocal_RepeatedNameAndEmptyList_LaterWinsEmptyIsFatal()
     {
-        using var rt = new RuntimeHost();
-        string? fatal = null;
-        AssetBundleManager.MajorCacheError = title => fatal = title;
-        try
-        {
-            AssetBundleManager.Instance.RecoverManifestDataFromLocal("""[{"abName":"prefabs/a.ab","ver":"1.0.0"},{"abName":"prefabs/a.ab","ver":"1.0.2","dt":1}]""");
-            Assert.Equal("1.0.2", AssetBundleManager.Instance.GetAssetBundleDataAtPath("prefabs/a.ab")!.ver);
-            Assert.Equal(rt.PackagePath + "/abfile/prefabs/a.ab", AssetBundleLoader.FindPath("prefabs/a.ab"));
-            Assert.Equal("prefabs/b.ab", AssetBundleLoader.FindPath("prefabs/b.ab"));
+        using var rt = Startup.PanelAndWebTests.WithTemplates();
+        AssetBundleManager.Instance.RecoverManifestDataFromLocal("""[{"abName":"prefabs/a.ab","ver":"1.0.0"},{"abName":"prefabs/a.ab","ver":"1.0.2","dt":1}]""");
+        Assert.Equal("1.0.2", AssetBundleManager.Instance.GetAssetBundleDataAtPath("prefabs/a.ab")!.ver);
+        Assert.Equal(rt.PackagePath + "/abfile/prefabs/a.ab", AssetBundleLoader.FindPath("prefabs/a.ab"));
+        Assert.Equal("prefabs/b.ab", AssetBundleLoader.FindPath("prefabs/b.ab"));
 
-            AssetBundleManager.Instance.RecoverManifestDataFromLocal(new List<ManifestData>());
-            Assert.Equal("ManifestData列表为空!", fatal);
-            Assert.True(AssetBundleManager.Instance.ContainsAtPath("prefabs/a.ab"));
-        }
-        finally
-        {
-            AssetBundleManager.MajorCacheError = null;
-        }
+        AssetBundleManager.Instance.RecoverManifestDataFromLocal(new List<ManifestData>());
+        Assert.True(rt.Logged("重大异常错误：ManifestData列表为空!"));
+        Assert.True(StartupFailures.Halted);
+        Assert.Equal(("major_exception_title", "major_exception_error"), (MsgBoxLogic.Panel!.Shown.Title, MsgBoxLogic.Panel.Shown.Content));
+        Assert.Equal(1, Orrery.Engine.Prefs.GetInt(Main.MajorException));
+        Assert.True(AssetBundleManager.Instance.ContainsAtPath("prefabs/a.ab"));
     }
 
     [Theory]
@@ -63,16 +57,9 @@ public class ManifestRegistryTests
         var b = new VersionsInfo(1, 0, 0);
         Assert.Same(b, VersionsData.GetCompareVersion(a, b));
         Assert.False(VersionsData.SupportVersion(a));
-        VersionsData.PacketVersions = () => new VersionsInfo(1, 1, 0);
-        try
-        {
-            Assert.True(VersionsData.SupportVersion(a));
-            Assert.False(VersionsData.SupportVersion(new VersionsInfo(1, 2, 0)));
-        }
-        finally
-        {
-            VersionsData.PacketVersions = () => null;
-        }
+        GIController.packetVersions = new VersionsInfo(1, 1, 0);
+        Assert.True(VersionsData.SupportVersion(a));
+        Assert.False(VersionsData.SupportVersion(new VersionsInfo(1, 2, 0)));
 
         data.SaveVersions(Path.Combine(rt.Root, "saved"));
         Assert.Equal("1.2.3", File.ReadAllText(Path.Combine(rt.Root, "saved", "versions.mab")));

@@ -46,14 +46,18 @@ public class LuaUtilTests
     }
 
     [Fact]
-    public void MajorException_LogsAndMarksThePreference()
+    public void MajorException_LogsMarksThePreferenceAndShowsTheQuitBox()
     {
-        using var host = new RuntimeHost();
+        using var host = Startup.PanelAndWebTests.WithTemplates();
 
         LuaUtil.MajorException("disk gone");
 
         Assert.True(host.Logged("重大异常错误：disk gone"));
         Assert.Equal(1, Prefs.GetInt(LuaUtil.MajorExceptionPreference));
+        var box = Quelt.Updated.MsgBoxLogic.Panel!;
+        Assert.Equal(("major_exception_title", "major_exception_error", "ui_confirm"), box.Shown);
+        box.OnConfirmClick();
+        Assert.True(Application.IsQuitting);
     }
 
     [Fact]

@@ -107,7 +107,7 @@ public sealed class UpdateFailureTests
                 await scenario.SetFaultAsync("mode=tamper&offset=20&path=" + UpdateScenario.Served("manifestmap.mab"));
                 break;
             case "missing-signature":
-                File.Delete(manifest + ".sig");
+                File.Delete(manifest + UpdateIntegrity.VersionSignatureSuffix);
                 break;
             default:
                 var text = File.ReadAllText(manifest).Replace("prefabs/config/beta.ab", "../../evil.ab", StringComparison.Ordinal);
@@ -115,7 +115,8 @@ public sealed class UpdateFailureTests
                 using (var key = ECDsa.Create())
                 {
                     key.ImportFromPem(File.ReadAllText(Path.Combine(scenario.GameFolder, "build", "manifest-signing-key.pem")));
-                    File.WriteAllBytes(manifest + ".sig", key.SignData(Encoding.UTF8.GetBytes(text), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+                    var signed = UpdateIntegrity.SignedManifestMessage(new VersionsInfo(1, 0, 1), Encoding.UTF8.GetBytes(text));
+                    File.WriteAllBytes(manifest + UpdateIntegrity.VersionSignatureSuffix, key.SignData(signed, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
                 }
 
                 break;

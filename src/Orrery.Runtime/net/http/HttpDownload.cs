@@ -121,7 +121,7 @@ public sealed class HttpDownload
         }
         catch (IOException ex) when (IsDiskFull(ex))
         {
-            MsgBoxLogic.ShowPanel("major_exception_title", "not_enough_disk_space", "ui_confirm", Application.Quit);
+            StartupFailures.ShowDiskFullBox("磁盘空间不足：" + mFilePath);
             return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -228,6 +228,11 @@ public sealed class HttpDownload
         {
             return;
         }
+        catch (IOException ex) when (IsDiskFull(ex))
+        {
+            PostDiskFull(id, ex);
+            return;
+        }
         catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
         {
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "异常类型：{0}, msg:{1}", ex.GetType().Name, ex.Message));
@@ -249,6 +254,11 @@ public sealed class HttpDownload
         try
         {
             stream.Flush();
+        }
+        catch (IOException ex) when (IsDiskFull(ex) && !cancel.IsCancellationRequested)
+        {
+            PostDiskFull(id, ex);
+            return;
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
@@ -408,6 +418,37 @@ public sealed class HttpDownload
             startTime = Environment.TickCount64;
             chunkCount = 0;
         }
+    }
+
+    /// <summary>
+    /// A write that failed for lack of space: no retry can succeed, so it gets the disk-space box, as a full disk at
+    /// the file's creation does, and no result callback. The partial file goes, to give the space back.
+    /// </summary>
+    private void PostDiskFull(int id, IOException ex)
+    {
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "异常类型：{0}, msg:{1}", ex.GetType().Name, ex.Message));
+        engine.MainThread.Post(() =>
+        {
+            if (id != attemptId)
+            {
+                return;
+            }
+
+            StopWorker();
+            CloseCache();
+            retriedCount = 0;
+            _isDownloading = false;
+            try
+            {
+                File.Delete(tempSavePath);
+            }
+            catch (Exception deleteError) when (deleteError is IOException or UnauthorizedAccessException)
+            {
+            }
+
+            Logger.LogError("磁盘空间不足，下载失败：" + httpUrl);
+            StartupFailures.ShowDiskFullBox("磁盘空间不足：" + filePath);
+        });
     }
 
     private void EndAttempt(int id, bool success, string? hash)

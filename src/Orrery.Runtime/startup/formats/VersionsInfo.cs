@@ -27,6 +27,33 @@ public partial class VersionsInfo
     /// <summary>Reads a large-version text (F.M): ".0" is appended before parsing.</summary>
     public static VersionsInfo FromLargeVersion(string? text) => new((text ?? string.Empty).Trim() + ".0");
 
+    /// <summary>
+    /// Reads a version text that came from outside (the server's version files) strictly: white space around the
+    /// text, then three or more dot-separated pieces of ASCII digits, the first three inside the numbering's limits
+    /// (middle below 1,000, tail below 10,000, a combined value that fits). Anything else is false, where the lenient
+    /// constructor would read 1.0.0.
+    /// </summary>
+    public static bool TryParseStrict(string? text, out VersionsInfo version)
+    {
+        version = new VersionsInfo();
+        var pieces = text?.Trim().Split('.');
+        if (pieces is not { Length: >= 3 } || pieces.Any(p => p.Length == 0 || p.Length > 9 || !p.All(char.IsAsciiDigit)))
+        {
+            return false;
+        }
+
+        var first = int.Parse(pieces[0], CultureInfo.InvariantCulture);
+        var middle = int.Parse(pieces[1], CultureInfo.InvariantCulture);
+        var tail = int.Parse(pieces[2], CultureInfo.InvariantCulture);
+        if (middle >= 1_000 || tail >= 10_000 || first > (int.MaxValue - (middle * 10_000) - tail) / 10_000_000)
+        {
+            return false;
+        }
+
+        version = new VersionsInfo(first, middle, tail);
+        return true;
+    }
+
     public void SetVersions(string? ver)
     {
         var pieces = ver?.Split('.');
