@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Orrery.Engine;
 using Quelt.LocalCache;
 
 /// <summary>The server configuration of the package ("serverconfig.json"): resource server, service addresses and login server list. Main thread only.</summary>
-public sealed partial class AppConfig : PureSingleton<AppConfig>
+public sealed class AppConfig : PureSingleton<AppConfig>
 {
     /// <summary>The user setting that records a sent activation report.</summary>
     public const string DeviceReportedKey = "DeviceUniqueIdentifier";
@@ -41,7 +41,7 @@ public sealed partial class AppConfig : PureSingleton<AppConfig>
             _formatGetServerUrl = Address(services, 0);
             _testGetServerUrl = Address(services, 1);
             _recordUrl = Address(services, 2);
-            _serverList = UnescapeUnicode(Compact(root.GetProperty("loginServerList")));
+            _serverList = Compact(root.GetProperty("loginServerList"));
             _protobufUrl = root.TryGetProperty(ProtobufUrlKey, out var protobuf) ? protobuf.GetString() : null;
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or ArgumentException)
@@ -115,20 +115,49 @@ public sealed partial class AppConfig : PureSingleton<AppConfig>
         return list[index].GetProperty("addres").GetString() ?? throw new InvalidOperationException("addres is null");
     }
 
+    /// <summary>
+    /// The value as compact JSON with non-ASCII names readable: the writer keeps letters of every script as they are
+    /// and escapes only what JSON requires, so quotes and backslashes in names stay escaped and the text stays valid.
+    /// The few characters it still writes as "\uXXXX" (outside the basic plane, as surrogate pairs) are turned back
+    /// into themselves; control characters, quotes and backslashes keep their escapes.
+    /// </summary>
     private static string Compact(JsonElement value)
     {
         using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream))
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             value.WriteTo(writer);
         }
 
-        return Encoding.UTF8.GetString(stream.ToArray());
+        return UnescapeReadable(Encoding.UTF8.GetString(stream.ToArray()));
     }
 
-    private static string UnescapeUnicode(string text) =>
-        UnicodeEscape().Replace(text, m => ((char)int.Parse(m.Groups[1].ValueSpan, NumberStyles.HexNumber, CultureInfo.InvariantCulture)).ToString());
+    private static string UnescapeReadable(string json)
+    {
+        var sb = new StringBuilder(json.Length);
+        for (var i = 0; i < json.Length; i++)
+        {
+            var c = json[i];
+            if (c == '\\' && i + 1 < json.Length)
+            {
+                if (i + 5 < json.Length && json[i + 1] is 'u' or 'U'
+                    && int.TryParse(json.AsSpan(i + 2, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var code)
+                    && code >= 0x20 && code != '"' && code != '\\')
+                {
+                    sb.Append((char)code);
+                    i += 5;
+                    continue;
+                }
 
-    [GeneratedRegex(@"\\[uU]([0-9a-fA-F]{4})")]
-    private static partial Regex UnicodeEscape();
+                // Any other escape is copied whole, so its second character is never read as the start of one.
+                sb.Append(c).Append(json[i + 1]);
+                i++;
+                continue;
+            }
+
+            sb.Append(c);
+        }
+
+        return sb.ToString();
+    }
 }

@@ -7,7 +7,8 @@ namespace Pellow.TinyNet;
 
 /// <summary>
 /// Sends one file of the cache folder as a multipart form post on a worker, streamed in 4096-byte chunks, with
-/// progress. Reports arrive on the main thread; a stop reports Cancel, a dispose reports nothing. Main thread for calls.
+/// progress: 0 before the head, the sent file bytes over the whole body after each chunk, and 1 once the tail has
+/// gone. Reports arrive on the main thread; a stop reports Cancel, a dispose reports nothing. Main thread for calls.
 /// </summary>
 public sealed class HttpUpload : IDisposable
 {
@@ -126,12 +127,21 @@ public sealed class HttpUpload : IDisposable
         }
     }
 
-    private void ReportProgress(int id) =>
+    /// <summary>
+    /// Queues a progress report with the counts of this moment (the worker goes on sending while the report waits
+    /// for the main thread); <paramref name="complete"/> reports 1 once the whole body has been sent.
+    /// </summary>
+    private void ReportProgress(int id, bool complete = false)
+    {
+        var uploaded = uploadLength;
+        var total = totalLength;
+        var fraction = complete ? 1f : total > 0 ? (float)uploaded / total : 0f;
         Post(id, () =>
         {
-            lastuploadLength = uploadLength;
-            uploadProgress?.Invoke(this, totalLength > 0 ? (float)uploadLength / totalLength : 0f);
+            lastuploadLength = uploaded;
+            uploadProgress?.Invoke(this, fraction);
         });
+    }
 
     /// <summary>The form body: head, the file in chunks, tail; progress counts file bytes.</summary>
     private sealed class UploadContent(HttpUpload owner, int id, FileStream file, byte[] head, byte[] tail) : HttpContent
@@ -147,13 +157,11 @@ public sealed class HttpUpload : IDisposable
                 await stream.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
                 Interlocked.Add(ref owner._uploadLength, read);
                 read = await file.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
-                if (read > 0)
-                {
-                    owner.ReportProgress(id);
-                }
+                owner.ReportProgress(id);
             }
 
             await stream.WriteAsync(tail, cancellationToken).ConfigureAwait(false);
+            owner.ReportProgress(id, complete: true);
         }
 
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
