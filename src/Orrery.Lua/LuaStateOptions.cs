@@ -9,6 +9,12 @@ public sealed class LuaStateOptions
     /// <summary>Folders searched by <c>require</c> for C modules such as cjson and lpeg.</summary>
     public IReadOnlyList<string> CModuleFolders { get; init; } = DefaultCModuleFolders();
 
+    /// <summary>
+    /// How deep the "pb" module lets messages nest, in decoding (messages, map entries and groups, as
+    /// Google.Protobuf counts them) and in encoding; deeper input raises a Lua error instead of exhausting the stack.
+    /// </summary>
+    public int PbRecursionLimit { get; init; } = 100;
+
     public static IReadOnlyList<string> DefaultCModuleFolders()
     {
         var folders = new List<string>();

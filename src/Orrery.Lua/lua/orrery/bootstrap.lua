@@ -21,8 +21,9 @@ function B.wrap1(f)
     end
 end
 
+-- check runs as a tail call of the wrapper, which leaves no frame of its own: level 2 is the wrapper's caller.
 local function check(r, ...)
-    if r == ERR then error((...), 3) end
+    if r == ERR then error((...), 2) end
     return r, ...
 end
 
