@@ -26,7 +26,7 @@ public sealed class DemoPackageTests
             Assert.Equal("Orrery demo - running", boot.Status!.Text);
             var sun = SceneObject.Find("Sun")!;
             Assert.All(sun.Transform.Children, p => Assert.NotNull(p.Find("Halo")!.SceneObject.GetComponent<SpriteRenderer>()!.Sprite));
-            Assert.True(host.Device.DrawCallsThisFrame >= 1 + (3 * 3) + 2);
+            Assert.True(host.Engine.Render.LastRenderersDrawn >= 1 + (3 * 3) + 2);
         }
 
         Directory.Delete(data, true);

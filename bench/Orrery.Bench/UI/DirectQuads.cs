@@ -38,7 +38,6 @@ internal sealed class DirectQuads(List<(Orrery.Engine.Assets.Texture2D Texture, 
     public void Render(IGraphicsDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        var height = device.Height;
         foreach (var (texture, vertices) in quads)
         {
             var id = TextureId(texture);
@@ -58,7 +57,7 @@ internal sealed class DirectQuads(List<(Orrery.Engine.Assets.Texture2D Texture, 
                 var v = vertices[i];
                 Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                 Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }
 
             Rlgl.End();

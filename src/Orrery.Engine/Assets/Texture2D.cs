@@ -13,11 +13,20 @@ public enum TextureWrapMode
     Clamp,
 }
 
+/// <summary>Pixel formats a texture can be created with. Pixels are kept as RGBA 8-bit whatever the format.</summary>
+public enum TextureFormat
+{
+    RGBA32 = 4,
+    RGB24 = 3,
+    ARGB32 = 5,
+    ETC_RGB4 = 34,
+}
+
 /// <summary>
 /// A texture with RGBA 8-bit pixels kept in memory, rows from the top. The graphics device uploads it on first
 /// draw and again after <see cref="Apply"/>. Main thread only.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
     private byte[] pixels;
 
@@ -30,6 +39,18 @@ public sealed class Texture2D : EngineObject
         pixels = new byte[width * height * 4];
     }
 
+    /// <summary>A texture of a size and format (stored as RGBA 8-bit; a format without alpha reads back opaque).</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain = false)
+        : this(width, height)
+    {
+        Format = format;
+        _ = mipChain;
+        if (format is TextureFormat.RGB24 or TextureFormat.ETC_RGB4)
+        {
+            Fill(new Color32(0, 0, 0, 255));
+        }
+    }
+
     private Texture2D(int width, int height, byte[] rgba)
     {
         Width = width;
@@ -37,22 +58,10 @@ public sealed class Texture2D : EngineObject
         pixels = rgba;
     }
 
-    public int Width { get; private set; }
-
-    public int Height { get; private set; }
-
-    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+    public TextureFormat Format { get; } = TextureFormat.RGBA32;
 
     /// <summary>When false, pixel reads fail (as for textures meant only for drawing).</summary>
     public bool IsReadable { get; set; } = true;
-
-    /// <summary>Bumped by every change, so the device knows to upload again.</summary>
-    public int Version { get; private set; }
-
-    /// <summary>The device's handle for this texture, if it has one.</summary>
-    public object? DeviceHandle { get; set; }
 
     /// <summary>RGBA bytes, rows from the top.</summary>
     public ReadOnlySpan<byte> RawPixels => pixels;
@@ -117,8 +126,10 @@ public sealed class Texture2D : EngineObject
         pixels[i] = color.R;
         pixels[i + 1] = color.G;
         pixels[i + 2] = color.B;
-        pixels[i + 3] = color.A;
+        pixels[i + 3] = HasAlpha ? color.A : (byte)255;
     }
+
+    private bool HasAlpha => Format is not (TextureFormat.RGB24 or TextureFormat.ETC_RGB4);
 
     /// <summary>A block of pixels from the bottom left of (x, y), rows from the bottom.</summary>
     public Color32[] GetPixels(int x, int y, int blockWidth, int blockHeight)
@@ -163,21 +174,47 @@ public sealed class Texture2D : EngineObject
     /// <summary>Marks the pixels changed so the device uploads them again.</summary>
     public void Apply() => Version++;
 
+    /// <summary>The pixels as PNG bytes. Throws when the texture is not readable.</summary>
+    public byte[] EncodeToPng()
+    {
+        EnsureReadable();
+        return ImageCodec.EncodePng(new DecodedImage(Width, Height, pixels)) ?? throw new InvalidOperationException($"Texture \"{Name}\" could not be encoded as PNG.");
+    }
+
+    /// <summary>Copies a block of the current render target (rows from the bottom) into this texture at (x, y); call <see cref="Apply"/> to draw it.</summary>
+    public void ReadPixels(Rect source, int x, int y)
+    {
+        var frame = Rendering.Graphics.ReadTarget(Rendering.RenderTexture.Active);
+        if (frame is null)
+        {
+            return;
+        }
+
+        var (fw, fh, rgba) = frame.Value;
+        for (var row = 0; row < (int)source.Height; row++)
+        {
+            for (var col = 0; col < (int)source.Width; col++)
+            {
+                var sx = (int)source.X + col;
+                var sy = (int)source.Y + row;
+                if ((uint)sx >= (uint)fw || (uint)sy >= (uint)fh)
+                {
+                    continue;
+                }
+
+                var i = (((fh - 1 - sy) * fw) + sx) * 4;
+                SetPixel(x + col, y + row, new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]));
+            }
+        }
+    }
+
+    internal void ReplacePixels(byte[] rgba) => pixels = rgba;
+
     private void EnsureReadable()
     {
         if (!IsReadable)
         {
             throw new InvalidOperationException($"Texture \"{Name}\" is not readable.");
         }
-    }
-
-    protected override void OnObjectDestroyed()
-    {
-        if (DeviceHandle is IDisposable disposable)
-        {
-            disposable.Dispose();
-        }
-
-        DeviceHandle = null;
     }
 }

@@ -3,16 +3,30 @@ using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlShader = Raylib_cs.Shader;
 using RlTexture = Raylib_cs.Texture2D;
+using Material = Orrery.Engine.Assets.Material;
 
 namespace Orrery.Engine.Platform.Raylib;
 
-/// <summary>Draws through the window's OpenGL context. Engine coordinates (y up) are flipped to the window's (y down) here. Main thread only.</summary>
-internal sealed class RaylibGraphicsDevice : IGraphicsDevice
+/// <summary>
+/// Draws through the window's OpenGL context. Every draw runs one of the engine's shaders (the material's, or
+/// unlit texture) with the current target, viewport and view, and is flushed at its end, so one call is one
+/// draw. The engine's y-up coordinates go to OpenGL unchanged: the pixel view is an orthographic projection with
+/// y up. Main thread only.
+/// </summary>
+internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 {
-    private Rect? activeClip;
+    private readonly Dictionary<Rendering.Shader, Program?> programs = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> reportedFailures = new(StringComparer.Ordinal);
     private string? pendingScreenshot;
-    private uint lastTextureId;
+    private RenderTexture? target;
+    private RenderTexture? boundTarget;
+    private Rect viewport;
+    private Matrix4x4? view;
+    private Material? material;
+    private bool depthTest;
+    private bool blending = true;
 
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
 
@@ -36,74 +50,457 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    public void BeginFrame(Color clear)
+    private sealed class TargetHandle(RenderTexture2D target) : IDisposable
+    {
+        public RenderTexture2D Target { get; private set; } = target;
+
+        public void Dispose()
+        {
+            if (Target.Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(Target);
+                Target = default;
+            }
+        }
+    }
+
+    private sealed class Program(RlShader shader)
+    {
+        private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+
+        public RlShader Shader { get; } = shader;
+
+        public int Location(string name)
+        {
+            if (!locations.TryGetValue(name, out var loc))
+            {
+                loc = Raylib_cs.Raylib.GetShaderLocation(Shader, name);
+                locations[name] = loc;
+            }
+
+            return loc;
+        }
+    }
+
+    public void BeginFrame(Engine.Color clear)
     {
         DrawCallsThisFrame = 0;
-        activeClip = null;
-        lastTextureId = uint.MaxValue;
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ToRl(clear.ToColor32()));
         Rlgl.DisableBackfaceCulling();
+        boundTarget = null;
+        material = null;
+        depthTest = false;
+        blending = true;
+        SetTarget(null);
     }
 
-    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Assets.Texture2D? texture, Rect? clip)
+    public void SetTarget(RenderTexture? renderTarget)
+    {
+        target = renderTarget;
+        viewport = new Rect(0, 0, renderTarget?.Width ?? Width, renderTarget?.Height ?? Height);
+        view = null;
+        Bind();
+    }
+
+    public void SetViewport(Rect pixels)
+    {
+        viewport = pixels;
+        Bind();
+    }
+
+    public void SetView(in Matrix4x4 viewProjection)
+    {
+        view = viewProjection;
+        ApplyMatrices();
+    }
+
+    public void SetPixelView()
+    {
+        view = null;
+        ApplyMatrices();
+    }
+
+    public void SetMaterial(Material? value) => material = value;
+
+    public void SetDepthTest(bool enabled) => depthTest = enabled;
+
+    public void SetBlending(bool enabled) => blending = enabled;
+
+    public IDisposable SaveState()
+    {
+        var saved = (target, viewport, view, material, depthTest, blending);
+        return new Restore(() =>
+        {
+            target = saved.target;
+            viewport = saved.viewport;
+            view = saved.view;
+            material = saved.material;
+            depthTest = saved.depthTest;
+            blending = saved.blending;
+            Bind();
+        });
+    }
+
+    private sealed class Restore(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+
+    /// <summary>Makes the current target, viewport and view the GL state.</summary>
+    private void Bind()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!ReferenceEquals(boundTarget, target))
+        {
+            if (boundTarget is not null)
+            {
+                Raylib_cs.Raylib.EndTextureMode();
+            }
+
+            if (target is not null)
+            {
+                Raylib_cs.Raylib.BeginTextureMode(TargetOf(target));
+            }
+
+            boundTarget = target;
+        }
+
+        Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+        ApplyMatrices();
+    }
+
+    private unsafe void ApplyMatrices()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = view ?? Matrix4x4.CreateOrthographicOffCenter(viewport.X, viewport.XMax, viewport.Y, viewport.YMax, -1000f, 1000f);
+        LoadMatrix(projection);
+    }
+
+    private static unsafe void LoadMatrix(Matrix4x4 projection)
+    {
+        // A System.Numerics matrix (row vectors) has the memory layout of OpenGL's column-major one.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    public void Clear(Engine.Color? color, bool depth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+        var c = (color ?? Engine.Color.Clear).ToColor32();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (color is null)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+        }
+
+        if (color is not null || depth)
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+    }
+
+    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Rect? clip)
     {
         if (indices.Length < 3)
         {
             return;
         }
 
-        SetClip(clip);
-        var textureId = texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture);
-        var height = Height;
-        if (textureId != lastTextureId)
-        {
-            // Flush on a texture switch: mixed textures inside one batch of triangles lose vertices to alignment padding.
-            Rlgl.DrawRenderBatchActive();
-            lastTextureId = textureId;
-        }
-
-        BeginTriangles(textureId);
+        var textureId = Begin(texture, clip);
+        BeginPrimitive(DrawMode.Triangles, textureId);
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
             if (Rlgl.CheckRenderBatchLimit(3))
             {
                 Rlgl.End();
-                BeginTriangles(textureId);
+                BeginPrimitive(DrawMode.Triangles, textureId);
             }
 
             for (var k = 0; k < 3; k++)
             {
                 ref readonly var v = ref vertices[indices[i + k]];
                 Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
             }
         }
 
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        DrawCallsThisFrame++;
+        Finish();
+    }
+
+    public void DrawQuads(ReadOnlySpan<Vertex> vertices, Texture? texture)
+    {
+        if (vertices.Length < 4)
+        {
+            return;
+        }
+
+        var textureId = Begin(texture, null);
+        BeginPrimitive(DrawMode.Quads, textureId);
+        for (var i = 0; i + 3 < vertices.Length; i += 4)
+        {
+            if (Rlgl.CheckRenderBatchLimit(4))
+            {
+                Rlgl.End();
+                BeginPrimitive(DrawMode.Quads, textureId);
+            }
+
+            for (var k = 0; k < 4; k++)
+            {
+                ref readonly var v = ref vertices[i + k];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+            }
+        }
+
+        Rlgl.End();
+        Finish();
     }
 
     /// <summary>
-    /// Starts a triangle draw with a texture. A texture change opens a new draw whose mode is not set, and a mode
+    /// Starts a primitive with a texture. A texture change opens a new draw whose mode is not set, and a mode
     /// change resets the texture to the default one, so the texture is set both before and after the mode.
     /// </summary>
-    private static void BeginTriangles(uint textureId)
+    private static void BeginPrimitive(DrawMode mode, uint textureId)
     {
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)mode);
         Rlgl.SetTexture(textureId);
     }
 
-    public void DrawDebugText(string text, Vector2 position, int fontSize, Color color)
+    private uint Begin(Texture? texture, Rect? clip)
     {
-        SetClip(null);
         Rlgl.DrawRenderBatchActive();
-        lastTextureId = uint.MaxValue;
-        Raylib_cs.Raylib.DrawText(text, (int)position.X, Height - (int)position.Y - fontSize, fontSize, ToRl(color.ToColor32()));
+        if (clip is { } c)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
+        }
+
+        var textureId = texture switch
+        {
+            null => Rlgl.GetTextureIdDefault(),
+            RenderTexture rt => TargetOf(rt).Texture.Id,
+            Assets.Texture2D t2 => Upload(t2),
+            _ => Rlgl.GetTextureIdDefault(),
+        };
+        var shader = material?.Shader ?? BuiltinShaders.UnlitTexture;
+        var program = ProgramOf(shader) ?? ProgramOf(BuiltinShaders.UnlitTexture);
+        if (program is not null)
+        {
+            Raylib_cs.Raylib.BeginShaderMode(program.Shader);
+            SetUniforms(program, texture);
+        }
+
+        if (!blending)
+        {
+            Rlgl.DisableColorBlend();
+        }
+        else if (shader.Blend == Rendering.BlendMode.Additive)
+        {
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+        }
+
+        if (depthTest)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+        }
+
+        return textureId;
+    }
+
+    private void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
         DrawCallsThisFrame++;
+    }
+
+    private unsafe void SetUniforms(Program program, Texture? texture)
+    {
+        var s = program.Shader;
+        var m = material;
+        SetVec4(program, "_Color", ToVector(m?.Color ?? Engine.Color.White));
+        var scale = m?.MainTextureScale ?? Vector2.One;
+        var offset = m?.MainTextureOffset ?? Vector2.Zero;
+        SetVec4(program, "_MainTex_ST", new Vector4(scale, offset.X, offset.Y));
+        var flip = texture is null || texture.IsBottomUp ? 0f : 1f;
+        SetFloat(program, "_TexFlip", flip);
+        var (w, h) = texture is null ? (1, 1) : (texture.Width, texture.Height);
+        SetVec4(program, "_MainTex_TexelSize", new Vector4(1f / w, 1f / h, w, h));
+        if (m is null)
+        {
+            return;
+        }
+
+        foreach (var (name, value) in m.Floats)
+        {
+            SetFloat(program, name, value);
+        }
+
+        foreach (var (name, value) in m.Vectors)
+        {
+            var loc = program.Location(name);
+            if (loc >= 0)
+            {
+                // Vector properties are vec4 uniforms in every shader (a vec2 would reject a four-component upload).
+                var v = value;
+                Raylib_cs.Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4);
+            }
+        }
+
+        foreach (var (name, value) in m.Colors)
+        {
+            if (name != "_Color")
+            {
+                SetVec4(program, name, ToVector(value));
+            }
+        }
+    }
+
+    private static unsafe void SetVec4(Program program, string name, Vector4 value)
+    {
+        var loc = program.Location(name);
+        if (loc >= 0)
+        {
+            Raylib_cs.Raylib.SetShaderValue(program.Shader, loc, &value, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    private static unsafe void SetFloat(Program program, string name, float value)
+    {
+        var loc = program.Location(name);
+        if (loc >= 0)
+        {
+            Raylib_cs.Raylib.SetShaderValue(program.Shader, loc, &value, ShaderUniformDataType.Float);
+        }
+    }
+
+    private static Vector4 ToVector(Engine.Color c) => new(c.R, c.G, c.B, c.A);
+
+    private Program? ProgramOf(Rendering.Shader shader)
+    {
+        if (programs.TryGetValue(shader, out var program))
+        {
+            return program;
+        }
+
+        var loaded = Raylib_cs.Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+        if (!Raylib_cs.Raylib.IsShaderValid(loaded) || loaded.Id == Rlgl.GetShaderIdDefault())
+        {
+            if (reportedFailures.Add(shader.Name))
+            {
+                EngineLog.Warning($"Shader \"{shader.Name}\" did not compile: its materials draw as unlit texture.");
+            }
+
+            programs[shader] = null;
+            return null;
+        }
+
+        program = new Program(loaded);
+        programs[shader] = program;
+        return program;
+    }
+
+    private static RenderTexture2D TargetOf(RenderTexture rt)
+    {
+        if (rt.DeviceHandle is TargetHandle handle && handle.Target.Id != 0)
+        {
+            return handle.Target;
+        }
+
+        var created = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        if (!Raylib_cs.Raylib.IsRenderTextureValid(created))
+        {
+            throw new InvalidOperationException($"Render texture {rt.Width}x{rt.Height} could not be created.");
+        }
+
+        Raylib_cs.Raylib.SetTextureFilter(created.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(created.Texture, rt.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        rt.DeviceHandle = new TargetHandle(created);
+        return created;
+    }
+
+    public void DrawDebugText(string text, Vector2 position, int fontSize, Engine.Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var (w, h) = (target?.Width ?? Width, target?.Height ?? Height);
+        Rlgl.Viewport(0, 0, w, h);
+        LoadMatrix(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, -1, 1));
+        Raylib_cs.Raylib.DrawText(text, (int)position.X, h - (int)position.Y - fontSize, fontSize, ToRl(color.ToColor32()));
+        Rlgl.DrawRenderBatchActive();
+        Bind();
+        DrawCallsThisFrame++;
+    }
+
+    public unsafe (int Width, int Height, byte[] Rgba)? ReadPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (target is null)
+        {
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            try
+            {
+                return Copy(image, flip: false);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+
+        var rt = TargetOf(target);
+        var pixels = Raylib_cs.Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            // A render target's row 0 is its bottom.
+            return Copy(pixels, flip: true);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(pixels);
+        }
+    }
+
+    private static unsafe (int, int, byte[])? Copy(Image image, bool flip)
+    {
+        if (image.Data is null || image.Width <= 0 || image.Height <= 0)
+        {
+            return null;
+        }
+
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        }
+
+        var stride = image.Width * 4;
+        var bytes = new byte[stride * image.Height];
+        var src = new ReadOnlySpan<byte>(image.Data, bytes.Length);
+        for (var row = 0; row < image.Height; row++)
+        {
+            var from = flip ? image.Height - 1 - row : row;
+            src.Slice(from * stride, stride).CopyTo(bytes.AsSpan(row * stride, stride));
+        }
+
+        return (image.Width, image.Height, bytes);
     }
 
     /// <summary>Asks for the frame being drawn to be saved when it ends.</summary>
@@ -113,7 +510,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     public void EndFrame()
     {
-        SetClip(null);
+        SetTarget(null);
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;
@@ -142,26 +539,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    private void SetClip(Rect? clip)
-    {
-        if (clip == activeClip)
-        {
-            return;
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        if (activeClip is not null)
-        {
-            Raylib_cs.Raylib.EndScissorMode();
-        }
-
-        activeClip = clip;
-        if (clip is { } c)
-        {
-            Raylib_cs.Raylib.BeginScissorMode((int)c.X, Height - (int)(c.Y + c.Height), (int)c.Width, (int)c.Height);
-        }
-    }
-
     private static unsafe uint Upload(Assets.Texture2D texture)
     {
         if (texture.DeviceHandle is Handle handle && handle.Version == texture.Version && handle.Texture.Id != 0)
@@ -179,7 +556,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
                 return existing.Texture.Id;
             }
 
-            (texture.DeviceHandle as Handle)?.Dispose();
+            (texture.DeviceHandle as IDisposable)?.Dispose();
             var image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(uploaded, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);

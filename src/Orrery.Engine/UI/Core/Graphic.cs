@@ -85,7 +85,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
     }
 
     /// <summary>The texture the mesh is drawn with; null draws plain colour.</summary>
-    public virtual Texture2D? MainTexture => material?.MainTexture;
+    public virtual Texture2D? MainTexture => material?.MainTexture as Texture2D;
 
     /// <summary>The canvas this graphic draws on, or null.</summary>
     public Canvas? Canvas

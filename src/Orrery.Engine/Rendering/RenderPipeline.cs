@@ -1,0 +1,324 @@
+using System.Numerics;
+using Orrery.Engine.Assets;
+
+namespace Orrery.Engine.Rendering;
+
+/// <summary>
+/// The render phase: clears the window, draws every enabled camera in ascending depth (each into its target and
+/// viewport, with its post-render hooks), then the registered layers (UI canvases, the immediate-mode GUI) over
+/// everything. Without a camera, renderers draw in window pixels. Each renderer and layer has its own exception
+/// barrier. Main thread only.
+/// </summary>
+public sealed class RenderPipeline
+{
+    private readonly OrreryEngine engine;
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<Camera> cameraList = new();
+    private readonly List<IRenderLayer> layers = new();
+    private readonly List<IRenderLayer> layerList = new();
+    private readonly WorldBatcher batcher = new();
+    private readonly RenderContext context;
+    private Renderer[] drawList = new Renderer[64];
+    private SortKey[] keys = new SortKey[64];
+    private RenderTexture? windowStandIn;
+
+    internal RenderPipeline(OrreryEngine engine)
+    {
+        this.engine = engine;
+        context = new RenderContext(engine.Device, batcher);
+    }
+
+    public Color ClearColor { get; set; } = new(0.09f, 0.11f, 0.15f, 1f);
+
+    /// <summary>Draw calls of the last rendered frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Renderers drawn in the last frame, over all cameras (after culling).</summary>
+    public int LastRenderersDrawn { get; private set; }
+
+    public void AddLayer(IRenderLayer layer)
+    {
+        if (!layers.Contains(layer))
+        {
+            layers.Add(layer);
+            layers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        }
+    }
+
+    public void RemoveLayer(IRenderLayer layer) => layers.Remove(layer);
+
+    internal void Add(Renderer renderer) => renderers.Add(renderer);
+
+    internal void Remove(Renderer renderer) => renderers.Remove(renderer);
+
+    internal void AddCamera(Camera camera)
+    {
+        if (!cameras.Contains(camera))
+        {
+            cameras.Add(camera);
+        }
+    }
+
+    internal void RemoveCamera(Camera camera) => cameras.Remove(camera);
+
+    internal Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in cameras)
+            {
+                if (c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera" && (best is null || c.Depth < best.Depth))
+                {
+                    best = c;
+                }
+            }
+
+            return best;
+        }
+    }
+
+    internal List<Camera> CamerasByDepth()
+    {
+        cameraList.Clear();
+        foreach (var c in cameras)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                cameraList.Add(c);
+            }
+        }
+
+        // Stable: cameras of equal depth keep the order they were enabled in.
+        for (var i = 1; i < cameraList.Count; i++)
+        {
+            var c = cameraList[i];
+            var j = i - 1;
+            while (j >= 0 && cameraList[j].Depth > c.Depth)
+            {
+                cameraList[j + 1] = cameraList[j];
+                j--;
+            }
+
+            cameraList[j + 1] = c;
+        }
+
+        return cameraList;
+    }
+
+    internal void RenderFrame()
+    {
+        var device = engine.Device;
+        device.BeginFrame(ClearColor);
+        try
+        {
+            DrawEverything(device);
+        }
+        finally
+        {
+            device.EndFrame();
+            LastDrawCalls = device.DrawCallsThisFrame;
+        }
+    }
+
+    /// <summary>
+    /// Draws the whole game view (cameras, then layers) into <paramref name="target"/> instead of the window, now:
+    /// what a screen capture takes. The window's content is untouched.
+    /// </summary>
+    public void RenderViewInto(RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var device = engine.Device;
+        using var state = device.SaveState();
+        var previous = windowStandIn;
+        windowStandIn = target;
+        try
+        {
+            device.SetTarget(target);
+            device.Clear(ClearColor, true);
+            DrawEverything(device);
+        }
+        finally
+        {
+            windowStandIn = previous;
+            target.Touch();
+        }
+    }
+
+    /// <summary>The target a camera without a target texture draws into (the window, or a capture's stand-in).</summary>
+    internal RenderTexture? WindowTarget => windowStandIn;
+
+    private void DrawEverything(IGraphicsDevice device)
+    {
+        LastRenderersDrawn = 0;
+        var list = CamerasByDepth();
+        if (list.Count == 0)
+        {
+            device.SetTarget(windowStandIn);
+            DrawRenderers(device, null);
+        }
+        else
+        {
+            // Copied: a hook may enable or disable cameras.
+            foreach (var camera in list.ToArray())
+            {
+                RenderCamera(device, camera);
+            }
+        }
+
+        device.SetTarget(windowStandIn);
+        layerList.Clear();
+        layerList.AddRange(layers);
+        foreach (var layer in layerList)
+        {
+            try
+            {
+                layer.Render(device);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, $"{layer.GetType().Name}.Render");
+            }
+        }
+
+        layerList.Clear();
+        device.SetTarget(windowStandIn);
+    }
+
+    /// <summary>Renders one camera outside the frame's pass (a script's explicit render into a texture).</summary>
+    internal void RenderCameraNow(Camera camera)
+    {
+        var device = engine.Device;
+        using var state = device.SaveState();
+        RenderCamera(device, camera);
+    }
+
+    private void RenderCamera(IGraphicsDevice device, Camera camera)
+    {
+        var target = camera.TargetTexture ?? windowStandIn;
+        RenderTexture? hookSource = null;
+        if (camera.HasRenderImage)
+        {
+            var width = target?.Width ?? device.Width;
+            var height = target?.Height ?? device.Height;
+            hookSource = RenderTexture.GetTemporary(width, height, 24);
+        }
+
+        try
+        {
+            device.SetTarget(hookSource ?? target);
+            device.SetViewport(camera.PixelRect);
+            switch (camera.ClearFlags)
+            {
+                case CameraClearFlags.SolidColor:
+                case CameraClearFlags.Skybox:
+                    device.Clear(camera.BackgroundColor, true);
+                    break;
+                case CameraClearFlags.Depth:
+                    device.Clear(null, true);
+                    break;
+            }
+
+            if (hookSource is not null && camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+            {
+                // The hook's source starts from what the target already shows.
+                Graphics.Blit(target, hookSource);
+                device.SetTarget(hookSource);
+                device.SetViewport(camera.PixelRect);
+            }
+
+            device.SetView(camera.ViewProjectionMatrix);
+            DrawRenderers(device, camera);
+            device.SetPixelView();
+            if (hookSource is not null)
+            {
+                hookSource.Touch();
+                camera.InvokeRenderImage(hookSource, target, out _);
+            }
+
+            target?.Touch();
+        }
+        finally
+        {
+            if (hookSource is not null)
+            {
+                RenderTexture.ReleaseTemporary(hookSource);
+            }
+
+            device.SetTarget(windowStandIn);
+        }
+    }
+
+    private void DrawRenderers(IGraphicsDevice device, Camera? camera)
+    {
+        var count = 0;
+        var mask = camera?.CullingMask ?? -1;
+        var perspective = camera is { Orthographic: false };
+        var eye = camera?.Transform.Position ?? Vector3.Zero;
+        if (drawList.Length < renderers.Count)
+        {
+            drawList = new Renderer[renderers.Count * 2];
+            keys = new SortKey[renderers.Count * 2];
+        }
+
+        foreach (var r in renderers)
+        {
+            if (r.IsDestroyed || !r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0)
+            {
+                continue;
+            }
+
+            var distance = perspective ? -Vector3.DistanceSquared(r.SortPosition, eye) : 0f;
+            keys[count] = new SortKey(r.SortingLayerValue, r.SortingOrder, distance, r.BatchKey, r.order);
+            drawList[count++] = r;
+        }
+
+        Array.Sort(keys, drawList, 0, count);
+        context.SetCamera(camera);
+        batcher.Begin(device);
+        for (var i = 0; i < count; i++)
+        {
+            var renderer = drawList[i];
+            drawList[i] = null!;
+            try
+            {
+                renderer.Render(context);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, $"{renderer.GetType().Name}.Render");
+            }
+        }
+
+        batcher.Flush();
+        LastRenderersDrawn += count;
+    }
+
+    private readonly record struct SortKey(int Layer, int Order, float Distance, int Batch, long Created) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            var c = Layer.CompareTo(other.Layer);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = Order.CompareTo(other.Order);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = Distance.CompareTo(other.Distance);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = Batch.CompareTo(other.Batch);
+            return c != 0 ? c : Created.CompareTo(other.Created);
+        }
+    }
+}
