@@ -40,6 +40,7 @@ public sealed class OrreryEngine : IDisposable
         Preferences = new PreferenceStore(Path.Combine(options.DataPath, "prefs.json"));
         Render = new RenderPipeline(this);
         Tweens = new Tweens.TweenManager(this);
+        Animators = new Animation.AnimatorSystem();
         inputPhase = () => Input.Update(InputSource, ScreenSize);
         DeviceId = Application.ComputeDeviceId(options.DataPath);
     }
@@ -82,6 +83,8 @@ public sealed class OrreryEngine : IDisposable
     /// <summary>The running tweens, advanced in the "tweens" phase after the updates.</summary>
     public Tweens.TweenManager Tweens { get; }
 
+    internal Animation.AnimatorSystem Animators { get; }
+
     internal string DeviceId { get; }
 
     public bool IsPaused { get; private set; }
@@ -108,7 +111,7 @@ public sealed class OrreryEngine : IDisposable
     public void AddRebuildStep(string name, Action step) => rebuildSteps.Add(("layout and canvas rebuild: " + name, step));
 
     /// <summary>
-    /// One frame, in named phases: input, fixed steps, update, tweens, stepwise tasks, late update, layout and canvas
+    /// One frame, in named phases: input, fixed steps, update, tweens, stepwise tasks, animators, late update, layout and canvas
     /// rebuild, render, end-of-frame tasks, main-thread queue. Each phase has an exception barrier that logs and
     /// goes on. While paused only input, render and the main-thread queue run.
     /// </summary>
@@ -127,6 +130,7 @@ public sealed class OrreryEngine : IDisposable
             Phase("update", RunUpdate);
             Phase("tweens", Tweens.RunFrame);
             Phase("stepwise tasks", Tasks.RunFrameStep);
+            Phase("animators", Animators.RunFrame);
             Phase("late update", Lifecycle.RunLateUpdates);
             foreach (var (phase, step) in rebuildSteps)
             {
