@@ -78,6 +78,9 @@ public sealed class OrreryEngine : IDisposable
 
     public RenderPipeline Render { get; }
 
+    /// <summary>Sound: silent until the host installs a device.</summary>
+    public Audio.AudioSystem Audio { get; } = new();
+
     internal string DeviceId { get; }
 
     public bool IsPaused { get; private set; }
@@ -263,6 +266,7 @@ public sealed class OrreryEngine : IDisposable
             RunQuit();
         }
 
+        Audio.Dispose();
         ReleaseCurrent();
     }
 }
