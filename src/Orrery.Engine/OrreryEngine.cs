@@ -85,6 +85,9 @@ public sealed class OrreryEngine : IDisposable
 
     internal Animation.AnimatorSystem Animators { get; }
 
+    /// <summary>Sound: silent until the host installs a device.</summary>
+    public Audio.AudioSystem Audio { get; } = new();
+
     internal string DeviceId { get; }
 
     public bool IsPaused { get; private set; }
@@ -272,6 +275,7 @@ public sealed class OrreryEngine : IDisposable
             RunQuit();
         }
 
+        Audio.Dispose();
         ReleaseCurrent();
     }
 }

@@ -12,7 +12,7 @@ public enum AudioEncoding
 
 /// <summary>
 /// An encoded sound (WAV or OGG bytes) with its length, read from the WAV header or the last OGG page.
-/// Playing it is the audio system's job. Main thread only.
+/// Audio sources stream it from these bytes. Main thread only.
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
@@ -38,12 +38,39 @@ public sealed class AudioClip : EngineObject
     /// <summary>Length in seconds.</summary>
     public float Length { get; }
 
+    /// <summary>Samples per channel.</summary>
+    public int Samples => (int)Math.Round(Length * (double)Frequency);
+
     /// <summary>Reads the header of WAV or OGG (Vorbis or Opus) bytes; null when they are neither.</summary>
     public static AudioClip? FromEncoded(byte[] bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var info = AudioHeaders.TryReadWav(bytes) ?? AudioHeaders.TryReadOgg(bytes);
         return info is { } i ? new AudioClip(bytes, name, i.Encoding, i.Channels, i.Frequency, i.Length) : null;
+    }
+
+    /// <summary>Reads a WAV or OGG file; null (logged) when it is missing or neither.</summary>
+    public static AudioClip? FromFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"The sound file \"{path}\" could not be read: {ex.Message}");
+            return null;
+        }
+
+        var clip = FromEncoded(bytes, Path.GetFileNameWithoutExtension(path));
+        if (clip is null)
+        {
+            EngineLog.Warning($"\"{path}\" is not a WAV or OGG sound.");
+        }
+
+        return clip;
     }
 }
 

@@ -59,6 +59,8 @@ internal static class AssetDecoder
                 return MaterialPayload.Decode(data, name, ResolveTexture);
             case AssetKind.Mesh:
                 return MeshPayload.Decode(data, name);
+            case AssetKind.Video when VideoClip.LooksLikeVideoFile(data):
+                return VideoClip.FromEncoded(data, name);
             case AssetKind.Video:
                 var (rate, frames) = VideoPayload.Decode(data);
                 return new VideoClip(name, rate, frames);

@@ -20,6 +20,12 @@ public sealed class HeadlessHost : IEngineHost
     }
 
     public HeadlessHost(EngineOptions options, IClock clock)
+        : this(options, clock, null)
+    {
+    }
+
+    /// <summary>A host that plays sound through <paramref name="audio"/> (owned by the engine from then on); null stays silent.</summary>
+    public HeadlessHost(EngineOptions options, IClock clock, Audio.IAudioDevice? audio)
     {
         ArgumentNullException.ThrowIfNull(options);
         RaylibImageCodec.Install();
@@ -28,6 +34,10 @@ public sealed class HeadlessHost : IEngineHost
         Device = new NullGraphicsDevice(options.ScreenWidth, options.ScreenHeight);
         Input = new SimulatedInput();
         Engine = new OrreryEngine(options, clock, Device, Input);
+        if (audio is not null)
+        {
+            Engine.Audio.UseDevice(audio);
+        }
     }
 
     public OrreryEngine Engine { get; }

@@ -10,7 +10,7 @@ public sealed class NoDisplayException(string message) : Exception(message)
 
 /// <summary>
 /// Runs the engine in a resizable desktop window. Closing the window quits; minimising it (or pressing the
-/// Pause key) sends the app to the background (no per-frame updates) and restoring it resumes. Main thread only.
+/// Pause key) sends the app to the background (no per-frame updates, sound paused) and restoring it resumes. Main thread only.
 /// </summary>
 public sealed class WindowHost : IEngineHost
 {
@@ -39,6 +39,7 @@ public sealed class WindowHost : IEngineHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         options.Headless = false;
         Engine = new OrreryEngine(options, new SystemClock(), device, new RaylibInputSource());
+        Engine.Audio.UseDevice(new RaylibAudioDevice());
     }
 
     public OrreryEngine Engine { get; }

@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Globalization;
+using Orrery.Engine.Assets;
+
+namespace Orrery.Engine.Video;
+
+/// <summary>Gives frames one after the other on the decoder's worker thread.</summary>
+internal interface IFrameSource : IDisposable
+{
+    /// <summary>Fills <paramref name="rgba"/> (width × height × 4, rows from the top) with the next frame; false at the end. Throws <see cref="VideoException"/> on a decoding error.</summary>
+    bool ReadFrame(Span<byte> rgba);
+}
+
+/// <summary>
+/// Raw RGBA frames from an ffmpeg process at a constant frame rate, read from its standard output pipe. The pipe
+/// holds at most a frame or two, so ffmpeg waits while the player's queue is full.
+/// </summary>
+internal sealed class FfmpegFrameSource : IFrameSource
+{
+    private readonly Process process;
+    private readonly Stream output;
+    private readonly Func<string> errors;
+
+    public FfmpegFrameSource(string path, double frameRate, double startSeconds)
+    {
+        var args = new List<string> { "-v", "error", "-nostdin" };
+        if (startSeconds > 0)
+        {
+            args.AddRange(["-ss", startSeconds.ToString("0.######", CultureInfo.InvariantCulture)]);
+        }
+
+        args.AddRange(["-i", Ffmpeg.Input(path), "-an", "-sn", "-dn", "-fps_mode", "cfr", "-r", frameRate.ToString("0.######", CultureInfo.InvariantCulture),
+            "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        process = Ffmpeg.Start(Ffmpeg.FfmpegPath, args);
+        errors = Ffmpeg.CollectErrors(process);
+        output = process.StandardOutput.BaseStream;
+    }
+
+    public bool ReadFrame(Span<byte> rgba)
+    {
+        var read = 0;
+        while (read < rgba.Length)
+        {
+            int n;
+            try
+            {
+                n = output.Read(rgba[read..]);
+            }
+            catch (IOException ex)
+            {
+                throw new VideoException("The video decoder's output broke off: " + ex.Message);
+            }
+
+            if (n == 0)
+            {
+                break;
+            }
+
+            read += n;
+        }
+
+        if (read == rgba.Length)
+        {
+            return true;
+        }
+
+        process.WaitForExit(10_000);
+        if (process.HasExited && process.ExitCode != 0)
+        {
+            throw new VideoException("ffmpeg could not decode the video: " + Ffmpeg.FirstLine(errors()));
+        }
+
+        return false;
+    }
+
+    public void Dispose() => Ffmpeg.Kill(process);
+}
+
+/// <summary>Frames of a PNG frame sequence, decoded one at a time.</summary>
+internal sealed class FrameSequenceSource(VideoClip clip, int width, int height, int firstFrame) : IFrameSource
+{
+    private int next = firstFrame;
+
+    public bool ReadFrame(Span<byte> rgba)
+    {
+        if (next >= clip.FrameCount)
+        {
+            return false;
+        }
+
+        var index = next++;
+        var image = ImageCodec.Decode(clip.GetEncodedFrame(index)) ?? throw new VideoException($"Frame {index} of \"{clip.Name}\" is not a readable image.");
+        if (image.Width != width || image.Height != height)
+        {
+            throw new VideoException($"Frame {index} of \"{clip.Name}\" is {image.Width}×{image.Height}, not {width}×{height} like the first.");
+        }
+
+        image.Rgba.AsSpan(0, rgba.Length).CopyTo(rgba);
+        return true;
+    }
+
+    public void Dispose()
+    {
+    }
+}
+
+/// <summary>
+/// 16-bit PCM of a video's sound track from an ffmpeg process, read ahead on a worker thread into a ring of about
+/// two seconds; the player takes samples from it on the main thread.
+/// </summary>
+internal sealed class PcmReader : IDisposable
+{
+    private readonly Process process;
+    private readonly short[] ring;
+    private readonly object gate = new();
+    private readonly Thread worker;
+    private readonly int channels;
+    private int head;
+    private int count;
+    private volatile bool stopping;
+
+    public PcmReader(string path, int sampleRate, int channels, double startSeconds)
+    {
+        this.channels = channels;
+        ring = new short[sampleRate * channels * 2];
+        var args = new List<string> { "-v", "error", "-nostdin" };
+        if (startSeconds > 0)
+        {
+            args.AddRange(["-ss", startSeconds.ToString("0.######", CultureInfo.InvariantCulture)]);
+        }
+
+        args.AddRange(["-i", Ffmpeg.Input(path), "-vn", "-sn", "-dn", "-f", "s16le", "-ac", channels.ToString(CultureInfo.InvariantCulture),
+            "-ar", sampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1"]);
+        process = Ffmpeg.Start(Ffmpeg.FfmpegPath, args);
+        _ = Ffmpeg.CollectErrors(process);
+        worker = new Thread(Pump) { IsBackground = true, Name = "video sound reader" };
+        worker.Start();
+    }
+
+    /// <summary>True once ffmpeg has ended and every sample was taken.</summary>
+    public bool Finished
+    {
+        get
+        {
+            lock (gate)
+            {
+                return Ended && count == 0;
+            }
+        }
+    }
+
+    private bool Ended { get; set; }
+
+    /// <summary>Copies up to <paramref name="frames"/> frames into <paramref name="into"/>; returns the frames copied.</summary>
+    public int Take(Span<short> into, int frames)
+    {
+        lock (gate)
+        {
+            var samples = Math.Min(frames * channels, count - (count % channels));
+            samples = Math.Min(samples, into.Length - (into.Length % channels));
+            for (var i = 0; i < samples; i++)
+            {
+                into[i] = ring[(head + i) % ring.Length];
+            }
+
+            head = (head + samples) % ring.Length;
+            count -= samples;
+            Monitor.PulseAll(gate);
+            return samples / channels;
+        }
+    }
+
+    /// <summary>Drops up to <paramref name="frames"/> frames (catching up after the sound fell behind the picture).</summary>
+    public void Skip(int frames)
+    {
+        lock (gate)
+        {
+            var samples = Math.Min(frames * channels, count - (count % channels));
+            head = (head + samples) % ring.Length;
+            count -= samples;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private void Pump()
+    {
+        var buffer = new byte[8192];
+        var output = process.StandardOutput.BaseStream;
+        var carry = -1;
+        try
+        {
+            while (!stopping)
+            {
+                var n = output.Read(buffer, 0, buffer.Length);
+                if (n <= 0)
+                {
+                    break;
+                }
+
+                var i = 0;
+                if (carry >= 0)
+                {
+                    Put((short)(carry | (buffer[0] << 8)));
+                    carry = -1;
+                    i = 1;
+                }
+
+                for (; i + 1 < n; i += 2)
+                {
+                    Put((short)(buffer[i] | (buffer[i + 1] << 8)));
+                }
+
+                if (i < n)
+                {
+                    carry = buffer[i];
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The process was killed (stop, seek or loop).
+        }
+        finally
+        {
+            lock (gate)
+            {
+                Ended = true;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    private void Put(short sample)
+    {
+        lock (gate)
+        {
+            while (count == ring.Length && !stopping)
+            {
+                Monitor.Wait(gate);
+            }
+
+            if (stopping)
+            {
+                return;
+            }
+
+            ring[(head + count) % ring.Length] = sample;
+            count++;
+        }
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        lock (gate)
+        {
+            Monitor.PulseAll(gate);
+        }
+
+        Ffmpeg.Kill(process);
+        worker.Join(2000);
+    }
+}

@@ -1,0 +1,231 @@
+using Orrery.Engine.Assets;
+using Orrery.Engine.Tests.Bundles;
+using Orrery.Engine.UI;
+using Orrery.Engine.Video;
+
+namespace Orrery.Engine.Tests.Media;
+
+public sealed class VideoPlayerTests : IDisposable
+{
+    private readonly EngineFixture fx = new();
+    private readonly List<long> frames = new();
+    private int prepared;
+    private int ended;
+    private readonly List<string> errors = new();
+
+    private VideoPlayer NewPlayer(VideoClip? clip = null, string? url = null, bool events = true)
+    {
+        var go = new SceneObject("display");
+        var image = go.AddComponent<RawImage>();
+        Assert.NotNull(image);
+        var player = go.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.SendFrameReadyEvents = events;
+        player.Prepared += _ => prepared++;
+        player.FrameReady += (_, index) => frames.Add(index);
+        player.EndReached += _ => ended++;
+        player.ErrorReceived += (_, message) => errors.Add(message);
+        if (clip is not null)
+        {
+            player.Clip = clip;
+        }
+
+        if (url is not null)
+        {
+            player.Url = url;
+        }
+
+        return player;
+    }
+
+    [Theory]
+    [InlineData("mp4")]
+    [InlineData("webm")]
+    public void Play_SmallVideo_ShowsEveryFrameIndexThenEndsOnce(string container)
+    {
+        var player = NewPlayer(url: MediaFiles.Video(container, 12, 12));
+        player.Play();
+
+        Assert.True(fx.Host.WaitUntil(() => ended > 0 || errors.Count > 0), "the video never ended");
+        Assert.Empty(errors);
+        Assert.Equal(1, prepared);
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => (long)i), frames);
+        Assert.Equal(1, ended);
+        Assert.False(player.IsPlaying);
+        Assert.Equal((64, 48), (player.Width, player.Height));
+        Assert.Equal(12, player.FrameRate, 3);
+        Assert.Equal(1.0, player.Time, 3);
+
+        var texture = player.Texture!;
+        Assert.Same(texture, player.GetComponent<RawImage>()!.Texture);
+        Assert.Equal((64, 48), (texture.Width, texture.Height));
+        Assert.Contains(texture.GetPixels(), p => p.R + p.G + p.B > 200);
+        fx.Host.Steps(30);
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void Play_FrameIndices_FollowTheEngineClock()
+    {
+        var player = NewPlayer(url: MediaFiles.Video("mp4", 12, 12));
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => frames.Count > 0), "no first frame");
+        Assert.Equal([0L], frames);
+
+        Assert.True(fx.Host.WaitUntil(() => player.BufferedFrameCount == VideoPlayer.QueueCapacity, frame: 0), "the queue never filled");
+
+        // A quarter second of engine time at 12 frames per second: frames 1 to 3 fall due, frame 4 not yet.
+        fx.Host.Step(0.25);
+        Assert.Equal(3, player.Frame);
+        Assert.Equal(0.25, player.Time, 6);
+        fx.Host.Step(0.04);
+        Assert.Equal(3, player.Frame);
+        fx.Host.Step(0.05);
+        Assert.Equal(4, player.Frame);
+        Assert.Equal([0L, 1L, 2L, 3L, 4L], frames);
+    }
+
+    [Fact]
+    public void Pause_HoldsTheFrameAndTime_AndTheQueueStaysBounded()
+    {
+        var player = NewPlayer(url: MediaFiles.Video("mp4", 120, 30));
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => player.Frame >= 5), "playback never reached frame 5");
+        player.Pause();
+        var (frame, time) = (player.Frame, player.Time);
+
+        Assert.True(fx.Host.WaitUntil(() => player.BufferedFrameCount == VideoPlayer.QueueCapacity), "the queue never filled");
+        fx.Host.StepFor(0.3);
+
+        Assert.True(player.IsPaused);
+        Assert.False(player.IsPlaying);
+        Assert.Equal((frame, time), (player.Frame, player.Time));
+        Assert.Equal(VideoPlayer.QueueCapacity, player.BufferedFrameCount);
+        Assert.Equal(frame + 1 + VideoPlayer.QueueCapacity, player.DecodedFrameCount);
+
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => ended > 0), "the video never ended after resuming");
+        Assert.Equal(Enumerable.Range(0, 120).Select(i => (long)i), frames);
+    }
+
+    [Fact]
+    public void Loop_StartsOverAtFrameZero_RaisingEndAtEachLoopPoint()
+    {
+        var player = NewPlayer(url: MediaFiles.Video("mp4", 6, 12));
+        player.Loop = true;
+        player.Play();
+
+        Assert.True(fx.Host.WaitUntil(() => ended >= 2 && frames.Count >= 14), "the video did not loop twice");
+        Assert.True(player.IsPlaying);
+        Assert.Equal(Enumerable.Repeat(Enumerable.Range(0, 6), 3).SelectMany(x => x).Take(frames.Count).Select(i => (long)i), frames);
+        Assert.Equal(1, prepared);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void Stop_EndsTheDecoder_AndPlayStartsOverFromFrameZero()
+    {
+        var player = NewPlayer(url: MediaFiles.Video("mp4", 120, 30));
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => player.Frame >= 3));
+        Assert.True(Ffmpeg.LiveCount > 0);
+
+        player.Stop();
+        Assert.Equal(0, Ffmpeg.LiveCount);
+        Assert.Equal((-1L, 0.0), (player.Frame, player.Time));
+        Assert.False(player.IsPrepared);
+
+        frames.Clear();
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => player.Frame >= 1));
+        Assert.Equal(0, frames[0]);
+        Assert.Equal(2, prepared);
+
+        EngineObject.Destroy(player.SceneObject);
+        fx.Host.Step();
+        Assert.Equal(0, Ffmpeg.LiveCount);
+    }
+
+    [Fact]
+    public void Quit_WhilePlaying_EndsTheDecoder()
+    {
+        var player = NewPlayer(url: MediaFiles.Video("mp4", 120, 30));
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => player.Frame >= 1));
+        fx.Engine.RunQuit();
+        Assert.Equal(0, Ffmpeg.LiveCount);
+    }
+
+    [Fact]
+    public void SendFrameReadyEventsOff_RaisesNoFrameEvents()
+    {
+        var player = NewPlayer(url: MediaFiles.Video("mp4", 6, 12), events: false);
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => ended > 0));
+        Assert.Empty(frames);
+        Assert.Equal(5, player.Frame);
+    }
+
+    [Theory]
+    [InlineData("missing.mp4", "does not exist")]
+    [InlineData("notes.mp4", "not a readable video")]
+    public void Play_BadFile_RaisesErrorWithMessage(string file, string expected)
+    {
+        var path = Path.Combine(fx.Root, file);
+        if (file == "notes.mp4")
+        {
+            File.WriteAllText(path, "not a video at all");
+        }
+
+        var player = NewPlayer(url: path);
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => errors.Count > 0), "no error event");
+        Assert.Contains(expected, errors[0], StringComparison.Ordinal);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(0, prepared);
+    }
+
+    [Fact]
+    public void Play_WithoutClipOrUrl_RaisesError()
+    {
+        var player = NewPlayer();
+        player.Play();
+        Assert.Single(errors);
+    }
+
+    [Fact]
+    public void Play_BundledVideoBytes_DecodesFromATemporaryFile()
+    {
+        var bytes = File.ReadAllBytes(MediaFiles.Video("mp4", 6, 12));
+        Assert.True(VideoClip.LooksLikeVideoFile(bytes));
+        var clip = VideoClip.FromEncoded(bytes, "intro");
+        Assert.Equal((64, 48, 6), (clip.Width, clip.Height, clip.FrameCount));
+        Assert.Equal(0.5, clip.Length, 2);
+
+        var player = NewPlayer(clip);
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => ended > 0));
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => (long)i), frames);
+        EngineObject.DestroyImmediate(clip);
+    }
+
+    [Fact]
+    public void Play_FrameSequenceClip_ShowsEachFrame()
+    {
+        var clip = new VideoClip("seq", 10, [
+            BundleTestKit.Png(4, 2, new Color32(255, 0, 0, 255)),
+            BundleTestKit.Png(4, 2, new Color32(0, 255, 0, 255)),
+            BundleTestKit.Png(4, 2, new Color32(0, 0, 255, 255)),
+        ]);
+        var player = NewPlayer(clip);
+        var colours = new List<Color32>();
+        player.FrameReady += (p, _) => colours.Add(p.Texture!.GetPixel(0, 0));
+        player.Play();
+
+        Assert.True(fx.Host.WaitUntil(() => ended > 0));
+        Assert.Equal([0L, 1L, 2L], frames);
+        Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255)], colours);
+    }
+
+    public void Dispose() => fx.Dispose();
+}
