@@ -23,7 +23,6 @@ public enum InputContentType
 /// </summary>
 public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler
 {
-    private static string clipboard = string.Empty;
     [Serialized] private string text = string.Empty;
     [Serialized] private int characterLimit;
     [Serialized] private InputContentType contentType;
@@ -33,6 +32,9 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     private bool focused;
     private double blinkStart;
     private InputCaret? caretGraphic;
+
+    /// <summary>The text Ctrl+C and Ctrl+X put on the process's clipboard and Ctrl+V pastes; others (a copy button) may set it too.</summary>
+    public static string Clipboard { get; set; } = string.Empty;
 
     /// <summary>The text graphic that shows the value.</summary>
     public Text? TextComponent;
@@ -303,20 +305,20 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             case Key.C when control:
                 if (caret != anchor && !IsMasked)
                 {
-                    clipboard = SelectedText;
+                    Clipboard = SelectedText;
                 }
 
                 break;
             case Key.X when control:
                 if (caret != anchor && !IsMasked)
                 {
-                    clipboard = SelectedText;
+                    Clipboard = SelectedText;
                     DeleteSelection();
                 }
 
                 break;
             case Key.V when control:
-                Insert(clipboard);
+                Insert(Clipboard);
                 break;
             case Key.Enter:
                 OnSubmit.Invoke(text);

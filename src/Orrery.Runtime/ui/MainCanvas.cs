@@ -1,0 +1,86 @@
+using Orrery.Engine;
+using Orrery.Engine.UI;
+
+/// <summary>
+/// The root UI canvas that survives scene loads: the named layers the start-up panels and the scripts' screens
+/// live on, and touch tests against the UI. Main thread only.
+/// </summary>
+public class MainCanvas : UIBehaviour
+{
+    public const string SceneLoadLayerName = "SceneLoadLayer";
+    public const string SpecialLayerName = "SpecialLayer";
+
+    private static readonly List<RaycastResult> Hits = new();
+
+    public static MainCanvas? Instance { get; set; }
+
+    /// <summary>The camera of the child "Camera". The engine has no camera component yet, so this is the child's transform (or null).</summary>
+    public static Transform? uiCamera { get; private set; }
+
+    /// <summary>The canvas on the main canvas's object.</summary>
+    public static Canvas? uiCanvas { get; private set; }
+
+    protected override void OnCreate()
+    {
+        EngineObject.DontDestroyOnLoad(SceneObject);
+        if (SceneObject.Find("EventSystem") is { } events)
+        {
+            EngineObject.DontDestroyOnLoad(events);
+        }
+
+        Instance = this;
+        uiCamera = Transform.Find("Camera");
+        uiCanvas = GetComponent<Canvas>();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+            uiCamera = null;
+            uiCanvas = null;
+        }
+    }
+
+    /// <summary>The child "SceneLoadLayer" (the loading panel's parent), made on first use.</summary>
+    public SceneObject GetSceneLoadLayer() => Layer(SceneLoadLayerName);
+
+    /// <summary>The child "SpecialLayer" (the message box's parent), made on first use.</summary>
+    public SceneObject GetSpecialLayer() => Layer(SpecialLayerName);
+
+    /// <summary>Whether the first touch is over any UI of any canvas; false without a touch.</summary>
+    public bool IsTouchAllUI()
+    {
+        if (Input.TouchCount == 0 || EventSystem.Current is not { } system)
+        {
+            return false;
+        }
+
+        var data = system.CreatePointerEvent();
+        data.Position = Input.GetTouch(0).Position;
+        Hits.Clear();
+        system.RaycastAll(data, Hits);
+        return Hits.Count > 0;
+    }
+
+    /// <summary>Whether the first touch is over UI of this canvas; false without a touch.</summary>
+    public bool IsTouchMainUI() => Input.TouchCount > 0 && FirstHit(Input.GetTouch(0).Position) is not null;
+
+    /// <summary>The object of this canvas under the mouse, or null.</summary>
+    public SceneObject? GetOverUI() => FirstHit(Input.MousePosition);
+
+    private SceneObject? FirstHit(System.Numerics.Vector2 screenPoint)
+    {
+        if (GetComponent<GraphicRaycaster>() is not { } raycaster)
+        {
+            return null;
+        }
+
+        Hits.Clear();
+        raycaster.Raycast(screenPoint, Hits);
+        return Hits.Count > 0 ? Hits[0].SceneObject : null;
+    }
+
+    private SceneObject Layer(string name) => Transform.Find(name)?.SceneObject ?? CSUIHelper.AddNewUIChild(SceneObject, name)!;
+}
