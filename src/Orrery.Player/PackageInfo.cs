@@ -5,6 +5,9 @@ namespace Orrery.Player;
 /// <summary>What the player needs to know about a package folder before it starts the engine.</summary>
 internal sealed record PackageInfo(string Path, string GameName, string Version, string BootstrapScene, bool IsRuntimePackage = false)
 {
+    /// <summary>The name players see (game.json "displayName"), the game name when the package gives none.</summary>
+    public string DisplayName { get; init; } = GameName;
+
     /// <summary>
     /// Reads "game.json" and the scene build list; returns an error text for a folder that is not a package. A runtime
     /// package starts in the runtime's bootstrap scene and may list no scenes of its own.
@@ -41,6 +44,7 @@ internal sealed record PackageInfo(string Path, string GameName, string Version,
 
         var name = System.IO.Path.GetFileName(full.TrimEnd('/'));
         var version = "0.0.0";
+        string? displayName = null;
         var gameFile = System.IO.Path.Combine(full, "game.json");
         if (File.Exists(gameFile))
         {
@@ -56,6 +60,11 @@ internal sealed record PackageInfo(string Path, string GameName, string Version,
                 {
                     version = ver;
                 }
+
+                if (doc.RootElement.TryGetProperty("displayName", out var d) && d.ValueKind == JsonValueKind.String && d.GetString() is { Length: > 0 } shown)
+                {
+                    displayName = shown;
+                }
             }
             catch (JsonException ex)
             {
@@ -68,6 +77,6 @@ internal sealed record PackageInfo(string Path, string GameName, string Version,
             name = name.Replace(c, '_');
         }
 
-        return (new PackageInfo(full, name, version, runtime ? RuntimeMode.BootstrapScene : scenes[0], runtime), null);
+        return (new PackageInfo(full, name, version, runtime ? RuntimeMode.BootstrapScene : scenes[0], runtime) { DisplayName = displayName ?? name }, null);
     }
 }

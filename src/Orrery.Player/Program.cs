@@ -60,7 +60,7 @@ public static class Program
         {
             using IEngineHost host = options.Headless
                 ? new HeadlessHost(engineOptions, new SystemClock())
-                : new WindowHost(engineOptions, package.GameName);
+                : new WindowHost(engineOptions, package.DisplayName);
             foreach (var (frame, path) in options.Screenshots)
             {
                 host.Screenshots[frame] = Path.GetFullPath(path);

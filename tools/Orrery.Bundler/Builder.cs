@@ -151,7 +151,13 @@ internal static class Builder
         WriteText(Path.Combine(packageFolder, "packetconfig.json"), FlatSettings(project.PacketSettings, project.Path));
         WriteText(Path.Combine(packageFolder, "serverconfig.json"), project.ServerConfig.ToJsonString());
         WriteText(Path.Combine(packageFolder, "buildsettings.json"), secrets.ToBuildSettingsJson(signer.PublicKeyBase64, project.StoreUrl));
-        WriteText(Path.Combine(packageFolder, "game.json"), new JsonObject { ["name"] = project.Name, ["version"] = version.GetVersions() }.ToJsonString());
+        var game = new JsonObject { ["name"] = project.Name, ["version"] = version.GetVersions() };
+        if (project.DisplayName.Length > 0)
+        {
+            game["displayName"] = project.DisplayName;
+        }
+
+        WriteText(Path.Combine(packageFolder, "game.json"), game.ToJsonString());
         WriteScenes(project, index, Path.Combine(packageFolder, "scenes"));
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "runtime-builtin"), Path.Combine(packageFolder, "builtin"));
         CopyFolder(Path.Combine(project.SourceFolder, "Builtin"), Path.Combine(packageFolder, "builtin"));

@@ -34,6 +34,9 @@ internal sealed class ProjectFile
     /// <summary>The app's store page ("storeUrl"), written into the build settings when given.</summary>
     public string StoreUrl { get; init; } = string.Empty;
 
+    /// <summary>The game's name as players see it ("displayName"; the window title); empty when not given.</summary>
+    public string DisplayName { get; init; } = string.Empty;
+
     public string PacketModel => PacketSettings["packetModel"]?.GetValue<string>() ?? string.Empty;
 
     /// <summary>Reads and checks the project file; throws <see cref="BuildException"/> with a clear message.</summary>
@@ -99,6 +102,7 @@ internal sealed class ProjectFile
             SigningKeyPath = signing.Length == 0 ? null : System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, signing)),
             Scenes = scenes,
             StoreUrl = Text("storeUrl", required: false),
+            DisplayName = Text("displayName", required: false),
         };
     }
 
@@ -114,6 +118,7 @@ internal sealed class ProjectFile
         {
             Path = Path, Folder = Folder, Name = Name, Version = version, SourceFolder = SourceFolder, PacketSettings = PacketSettings,
             ServerConfig = ServerConfig, SecretsPath = SecretsPath, SigningKeyPath = SigningKeyPath, Scenes = Scenes, StoreUrl = StoreUrl,
+            DisplayName = DisplayName,
         };
     }
 

@@ -22,7 +22,8 @@ internal sealed class DevServerOptions
           --game-port Q          game server TCP port on 127.0.0.1 (default 8482; 0 picks a free one)
           --record-salt SALT     signing salt of the record service's /active (29 printable characters);
                                  better given in the settings file, which other users cannot read
-          --settings FILE        JSON settings: resources, httpPort, gamePort, recordSalt, statePushMs,
+          --settings FILE        JSON settings: resources, httpPort, gamePort, recordSalt (or secrets: a
+                                 game's build secrets file whose RecordSalt is used), statePushMs,
                                  verbose, resourceFault, gameFault, protobufFault (relative paths are
                                  relative to the file); command-line options override it
           --state-push-ms MS     push changed player state every MS milliseconds (default 5000; 0 = off)
@@ -30,6 +31,7 @@ internal sealed class DevServerOptions
           --game-fault MODE      start with a game server fault, e.g. no-heartbeat
           --protobuf-fault MODE  start with a protobuf endpoint fault, e.g. bad-record,times=1
           --verbose              log every request and packet
+          --version              show the version
           -h, --help             show this text
 
         It prints one line per service with its address, then "ready http-port=P game-port=Q".
@@ -57,6 +59,8 @@ internal sealed class DevServerOptions
 
     public bool ShowHelp { get; set; }
 
+    public bool ShowVersion { get; set; }
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public TextWriter Log { get; set; } = Console.Out;
@@ -76,6 +80,9 @@ internal sealed class DevServerOptions
             {
                 case "-h" or "--help":
                     options.ShowHelp = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
                     break;
                 case "--verbose":
                     options.Verbose = true;
@@ -161,6 +168,10 @@ internal sealed class DevServerOptions
             case "recordSalt":
                 RecordSalt = value.GetString();
                 break;
+            case "secrets":
+                // A game's build secrets file: its "RecordSalt" is the salt, so a game keeps one copy of it.
+                RecordSalt = ReadRecordSalt(Path.Combine(folder, value.GetString()!));
+                break;
             case "statePushMs":
                 StatePushInterval = TimeSpan.FromMilliseconds(Math.Max(0, value.GetInt32()));
                 break;
@@ -179,6 +190,25 @@ internal sealed class DevServerOptions
             default:
                 throw new UsageException($"unknown setting \"{property.Name}\"");
         }
+    }
+
+    private static string ReadRecordSalt(string path)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            if (document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("RecordSalt", out var salt) && salt.ValueKind == JsonValueKind.String)
+            {
+                return salt.GetString()!;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            throw new UsageException($"cannot read the secrets file {path}: {e.Message}");
+        }
+
+        throw new UsageException($"the secrets file {path} has no \"RecordSalt\" text");
     }
 
     private static string Value(IReadOnlyList<string> args, int at) =>

@@ -17,6 +17,13 @@ public static class Program
             await Console.Error.WriteLineAsync($"orrery-devserver: {e.Message}").ConfigureAwait(false);
             return 2;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("orrery-devserver " + (typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0"));
+            return 0;
+        }
+
         if (options.ShowHelp)
         {
             Console.WriteLine(DevServerOptions.Help);

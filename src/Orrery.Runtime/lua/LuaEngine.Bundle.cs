@@ -8,42 +8,40 @@ public sealed partial class LuaEngine
 {
     /// <summary>
     /// The stepwise task that reads the script bundle whole, deciphers it, opens it from memory and then starts the
-    /// engine (also after a failed read, which is a major exception). The start-up chain waits for it.
+    /// engine (also after a failed read, which is a major exception). The start-up chain waits for it. Developer
+    /// mode reads it too: the modules its source folder lacks come from it.
     /// </summary>
     public static IEnumerator InitLoaderLuaoutfile()
     {
-        if (LuaDeveloperMode.ScriptsFolder is null)
+        // The package's cipher keys are installed when its build settings are first read.
+        _ = BuildSettings.Current;
+        var path = FindPath(EncryptHelper.Encrypt(PathRule.LuaOutFile + ".ab"));
+        var read = BundleBytesRead.Start(path);
+        var limit = WorldRuleC.Http_Timeout_Time;
+        var started = Time.RealtimeSinceStartup;
+        while (!read.IsDone)
         {
-            // The package's cipher keys are installed when its build settings are first read.
-            _ = BuildSettings.Current;
-            var path = FindPath(EncryptHelper.Encrypt(PathRule.LuaOutFile + ".ab"));
-            var read = BundleBytesRead.Start(path);
-            var limit = WorldRuleC.Http_Timeout_Time;
-            var started = Time.RealtimeSinceStartup;
-            while (!read.IsDone)
+            if (limit > 0 && Time.RealtimeSinceStartup - started > limit)
             {
-                if (limit > 0 && Time.RealtimeSinceStartup - started > limit)
-                {
-                    break;
-                }
-
-                yield return null;
+                break;
             }
 
-            var error = read.IsDone ? read.Error : "timed out after " + limit + "s";
-            if (error is not null)
+            yield return null;
+        }
+
+        var error = read.IsDone ? read.Error : "timed out after " + limit + "s";
+        if (error is not null)
+        {
+            CS.LuaUtil.MajorException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "加载lua.ab错误：path:{0}", path) + error);
+        }
+        else
+        {
+            var bytes = read.Bytes!;
+            EncryptionStream.Decrypt(ref bytes);
+            luaoutfileAb = AssetBundle.LoadFromMemory(bytes);
+            if (luaoutfileAb is null)
             {
-                CS.LuaUtil.MajorException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "加载lua.ab错误：path:{0}", path) + error);
-            }
-            else
-            {
-                var bytes = read.Bytes!;
-                EncryptionStream.Decrypt(ref bytes);
-                luaoutfileAb = AssetBundle.LoadFromMemory(bytes);
-                if (luaoutfileAb is null)
-                {
-                    CS.LuaUtil.MajorException("lua.ab解密失败：");
-                }
+                CS.LuaUtil.MajorException("lua.ab解密失败：");
             }
         }
 

@@ -2,8 +2,9 @@ using Pellow.Loader;
 
 /// <summary>
 /// Developer mode's source loader: the same module names as the script bundle, read from a source folder that
-/// holds "Game/" and "Binding/" (the game source's Assets/LuaOutFile/Lua). Remembers what it read so that changed
-/// files can be reloaded. Main thread only.
+/// holds "Game/" and "Binding/" (the game source's Assets/LuaOutFile/Lua). A name the folder lacks (the binding
+/// layer's own modules, which a game folder does not carry) comes from the script bundle. Remembers what it read
+/// from the folder so that changed files can be reloaded. Main thread only.
 /// </summary>
 public sealed class LuaFolderLoader : LuaLoader
 {
@@ -24,8 +25,11 @@ public sealed class LuaFolderLoader : LuaLoader
     public override byte[] ReadFile(string resPath)
     {
         var bytes = base.ReadFile(resPath);
-        var file = FileOf(FindLuaPath(resPath) + AssetSuffix)!;
-        read[resPath] = (file, File.GetLastWriteTimeUtc(file));
+        if (FileOf(FindLuaPath(resPath) + AssetSuffix) is { } file && File.Exists(file))
+        {
+            read[resPath] = (file, File.GetLastWriteTimeUtc(file));
+        }
+
         return bytes;
     }
 
@@ -46,9 +50,10 @@ public sealed class LuaFolderLoader : LuaLoader
         return changed;
     }
 
-    protected override bool HasAsset(string assetPath) => FileOf(assetPath) is { } f && File.Exists(f);
+    protected override bool HasAsset(string assetPath) => (FileOf(assetPath) is { } f && File.Exists(f)) || base.HasAsset(assetPath);
 
-    protected override byte[]? ReadAsset(string assetPath) => HasAsset(assetPath) ? File.ReadAllBytes(FileOf(assetPath)!) : null;
+    protected override byte[]? ReadAsset(string assetPath) =>
+        FileOf(assetPath) is { } f && File.Exists(f) ? File.ReadAllBytes(f) : base.ReadAsset(assetPath);
 
     /// <summary>The file of an asset path inside <see cref="Folder"/>; null for names that would leave it.</summary>
     private string? FileOf(string assetPath)

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace Orrery.EndToEnd.Tests;
+
+/// <summary>The new-game workflow through the real ./orrery commands: make a game folder, build it, play it headless.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class NewGameTests
+{
+    [NeedsScriptEngineFact]
+    public void NewThenPlay_FreshGameFolder_ReachesTheGamesLabel()
+    {
+        var root = Directory.CreateTempSubdirectory("orrery-new-").FullName;
+        try
+        {
+            var game = Path.Combine(root, "star-garden");
+            var made = OrreryScript.Run(["new", "star-garden", game]);
+            Assert.True(made.ExitCode == 0, made.Output);
+            Assert.True(File.Exists(Path.Combine(game, "star-garden.project.json")));
+
+            // Development secrets and the signing key are generated per game, readable only by the owner, and ignored by git.
+            foreach (var secret in new[] { "local/dev-secrets.json", "local/manifest-signing-key.pem" })
+            {
+                var file = Path.Combine(game, secret);
+                Assert.True(File.Exists(file), secret);
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+
+            Assert.Contains("/local/", File.ReadAllText(Path.Combine(game, ".gitignore")), StringComparison.Ordinal);
+
+            var played = OrreryScript.Play(game, "--headless", "--frames", "1200");
+            Assert.True(played.ExitCode == 0, played.Output);
+            Assert.Contains("[star-garden] label shown: Hello from Star Garden", played.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}
+
+/// <summary>Runs the repository's ./orrery script on the tree the tests were built from.</summary>
+internal static class OrreryScript
+{
+    public sealed record Result(int ExitCode, string Output);
+
+    public static Result Run(IReadOnlyList<string> args, IDictionary<string, string>? environment = null) =>
+        RunWith("bash", [Path.Combine(GameScripts.RepositoryRoot, "orrery"), .. args], environment);
+
+    /// <summary>./orrery play on the fixed dev server ports, one play at a time on this machine (the shared lock).</summary>
+    public static Result Play(string game, params string[] args) =>
+        RunLocked(["play", game, .. args]);
+
+    public static Result RunLocked(IReadOnlyList<string> args, IDictionary<string, string>? environment = null) =>
+        RunWith("flock", ["-w", "900", "/tmp/orrery-play.lock", "bash", Path.Combine(GameScripts.RepositoryRoot, "orrery"), .. args], environment);
+
+    private static Result RunWith(string file, IReadOnlyList<string> args, IDictionary<string, string>? environment)
+    {
+        var start = new ProcessStartInfo(file, args)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = GameScripts.RepositoryRoot,
+        };
+        start.Environment["ORRERY_SKIP_BUILD"] = "1";
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(20)))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
