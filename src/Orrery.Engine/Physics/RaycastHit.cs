@@ -2,25 +2,6 @@ using System.Numerics;
 
 namespace Orrery.Engine.Physics;
 
-/// <summary>A half-line from <see cref="Origin"/> along <see cref="Direction"/> (unit length; zero when given zero). Any thread.</summary>
-public readonly record struct Ray
-{
-    public Ray(Vector3 origin, Vector3 direction)
-    {
-        Origin = origin;
-        Direction = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : Vector3.Zero;
-    }
-
-    public Vector3 Origin { get; }
-
-    public Vector3 Direction { get; }
-
-    /// <summary>The point <paramref name="distance"/> units along the ray.</summary>
-    public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
-
-    public override string ToString() => $"Ray({Origin} -> {Direction})";
-}
-
 /// <summary>What a ray cast hit: the point, the surface normal there, the distance from the ray's origin and the collider.</summary>
 public sealed class RaycastHit
 {
