@@ -21,9 +21,9 @@ public sealed class AppConfig : PureSingleton<AppConfig>
     private string? _protobufUrl;
 
     /// <summary>
-    /// Sends the device activation GET and calls the callback once when it has ended, whatever the result. The web
-    /// requests install it (their GET with its own retries); until then no report is sent and the flag stays false,
-    /// so the report goes out at a later start.
+    /// Sends the device activation GET and calls the callback once when it has ended, whatever the result. The entry
+    /// component installs it when it is created (<c>UwrGet</c>, with its own retries); while it is unset no report is
+    /// sent and the flag stays false, so the report goes out at a later start.
     /// </summary>
     public static Action<string, Action>? ActivationReportSender { get; set; }
 

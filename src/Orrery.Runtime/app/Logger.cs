@@ -113,20 +113,54 @@ public static class Logger
 
     public static void LogWarning(string? str, params object?[]? args) => LogDebug(LogerLevel.WARNING, str, args);
 
-    public static void LogTag(string? tagName, string? inLog) => LogDebug(LogerLevel.INFO, "[" + tagName + "]" + inLog);
+    // The tagged forms below test the level themselves: their text is built before the common path would drop it.
+    public static void LogTag(string? tagName, string? inLog)
+    {
+        if (Accepts(LogerLevel.INFO))
+        {
+            LogDebug(LogerLevel.INFO, "[" + tagName + "]" + inLog);
+        }
+    }
 
-    public static void LogTagFormat(string? tagName, string? inLog, params object?[]? args) =>
-        LogDebug(LogerLevel.INFO, "[" + tagName + "]" + inLog, args);
+    public static void LogTagFormat(string? tagName, string? inLog, params object?[]? args)
+    {
+        if (Accepts(LogerLevel.INFO))
+        {
+            LogDebug(LogerLevel.INFO, "[" + tagName + "]" + inLog, args);
+        }
+    }
 
-    public static void LogFilter(string? inFilterName, string? inLog) => LogDebug(LogerLevel.FILTER, GetFormatFilter(inFilterName, inLog));
+    public static void LogFilter(string? inFilterName, string? inLog)
+    {
+        if (Accepts(LogerLevel.FILTER))
+        {
+            LogDebug(LogerLevel.FILTER, GetFormatFilter(inFilterName, inLog));
+        }
+    }
 
-    public static void LogFilterFormat(string? inFilterName, string? inLog, params object?[]? args) =>
-        LogDebug(LogerLevel.FILTER, GetFormatFilter(inFilterName, inLog), args);
+    public static void LogFilterFormat(string? inFilterName, string? inLog, params object?[]? args)
+    {
+        if (Accepts(LogerLevel.FILTER))
+        {
+            LogDebug(LogerLevel.FILTER, GetFormatFilter(inFilterName, inLog), args);
+        }
+    }
 
-    public static void LogRelease(string? str) => LogDebug(LogerLevel.RELEASE, GetFormatFilter(RELEASE_TAG, str));
+    public static void LogRelease(string? str)
+    {
+        if (Accepts(LogerLevel.RELEASE))
+        {
+            LogDebug(LogerLevel.RELEASE, GetFormatFilter(RELEASE_TAG, str));
+        }
+    }
 
-    public static void LogReleaseFormat(string? str, params object?[]? args) =>
-        LogDebug(LogerLevel.RELEASE, GetFormatFilter(RELEASE_TAG, str), args);
+    public static void LogReleaseFormat(string? str, params object?[]? args)
+    {
+        if (Accepts(LogerLevel.RELEASE))
+        {
+            LogDebug(LogerLevel.RELEASE, GetFormatFilter(RELEASE_TAG, str), args);
+        }
+    }
 
     public static void LogColor(Color color, string? str)
     {
@@ -174,7 +208,15 @@ public static class Logger
         LogDebug(LogerLevel.EXCEPTION, e?.Message);
     }
 
-    public static void LogException(Exception? e, string? str) => LogDebug(LogerLevel.EXCEPTION, str + e?.Message);
+    public static void LogException(Exception? e, string? str)
+    {
+        if (Accepts(LogerLevel.EXCEPTION))
+        {
+            LogDebug(LogerLevel.EXCEPTION, str + e?.Message);
+        }
+    }
+
+    private static bool Accepts(int level) => level >= logLevel;
 
     /// <summary>A conditional info line: logs only when <paramref name="assert"/> is true.</summary>
     public static void Assert(bool assert, string? str, params object?[]? args)

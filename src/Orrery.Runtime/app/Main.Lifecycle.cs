@@ -109,22 +109,22 @@ public partial class Main
     /// </summary>
     public static class Hooks
     {
-        /// <summary>Removes the diagnostics overlay from the entry object.</summary>
+        /// <summary>Removes the diagnostics overlay from the entry object. The diagnostics overlay installs it (not built yet).</summary>
         public static Action<Main>? RemoveDiagnosticsOverlay { get; set; }
 
-        /// <summary>Starts the crash reporter with the application identifier.</summary>
+        /// <summary>Starts the crash reporter with the application identifier. The crash reporter installs it (not built yet).</summary>
         public static Action<string>? StartCrashReporter { get; set; }
 
-        /// <summary>Starts analytics with (client version, server version, channel).</summary>
+        /// <summary>Starts analytics with (client version, server version, channel). The analytics bridge installs it (not built yet).</summary>
         public static Action<string, string, string>? StartAnalytics { get; set; }
 
-        /// <summary>Sends an analytics action (trace, parameters as JSON, extra properties).</summary>
+        /// <summary>Sends an analytics action (trace, parameters as JSON, extra properties). The analytics bridge installs it (not built yet).</summary>
         public static Action<string, string, string>? AnalyticsAction { get; set; }
 
-        /// <summary>Saves the network-resource usage records.</summary>
+        /// <summary>Saves the network-resource usage records. The network resources install it (not built yet).</summary>
         public static Action? SaveNetworkResRecords { get; set; }
 
-        /// <summary>Creates the debug-key object.</summary>
+        /// <summary>Creates the debug-key object. The debug keys install it (not built yet).</summary>
         public static Action? InstallDebugKeys { get; set; }
 
         /// <summary>Replaces the call of a script global function without arguments (tests); null calls the scripts.</summary>

@@ -1,19 +1,17 @@
-using System.Globalization;
-using System.Text;
-using Orrery.Engine;
 using Orrery.Lua;
+using Pellow.TinyNet;
 
 namespace CS;
 
 public static partial class LuaUtil
 {
-    /// <summary>The answer of <see cref="HttpRequest"/>: the result code (0 success, 1 failure) and the response text.</summary>
-    public delegate void HttpRequestCallback(int code, string text);
+    /// <summary>The answer of <see cref="HttpRequest"/>: the result code and the response text (the error text on failure).</summary>
+    public delegate void HttpRequestCallback(EHttpCode code, string text);
 
     /// <summary>
-    /// Starts a GET of <paramref name="address"/> with <paramref name="parameters"/> (a Lua table, a string map, or nil)
-    /// as URL-encoded query parameters; <paramref name="callback"/> runs once on the main thread. The transfer runs on a
-    /// worker and stops after the network rules' HTTP time-out.
+    /// Starts a web GET of <paramref name="address"/> with <paramref name="parameters"/> (a Lua table, a string map, or
+    /// nil) as query parameters, through <see cref="UwrGet"/> with its retries and log lines; <paramref name="callback"/>
+    /// runs once on the main thread with the result code and the text. A Lua table is released at once.
     /// </summary>
     public static void HttpRequest(string address, object? parameters, HttpRequestCallback callback)
     {
@@ -25,62 +23,24 @@ public static partial class LuaUtil
             IDictionary<string, string> map => new Dictionary<string, string>(map),
             _ => new Dictionary<string, string>(),
         };
-        var url = WithQuery(address, query);
-        var seconds = WorldRuleC.Http_Timeout_Time;
-        var engine = OrreryEngine.Current;
         var scripts = Scripts;
-        _ = Task.Run(async () =>
+        _ = new UwrGet(address, Encoded(query), (code, text) =>
         {
-            var (code, text) = await Get(url, seconds).ConfigureAwait(false);
-            engine.MainThread.Post(() =>
+            try
             {
-                try
-                {
-                    callback(code, text);
-                }
-                finally
-                {
-                    scripts?.ReleaseDelegate(callback);
-                }
-            });
+                callback(code, text);
+            }
+            finally
+            {
+                scripts?.ReleaseDelegate(callback);
+            }
         });
     }
 
-    internal static string WithQuery(string address, IReadOnlyDictionary<string, string> query)
-    {
-        if (query.Count == 0)
-        {
-            return address;
-        }
-
-        var sb = new StringBuilder(address);
-        var first = !address.Contains('?', StringComparison.Ordinal);
-        foreach (var (k, v) in query)
-        {
-            sb.Append(first ? '?' : '&').Append(Uri.EscapeDataString(k)).Append('=').Append(Uri.EscapeDataString(v));
-            first = false;
-        }
-
-        return sb.ToString();
-    }
-
-    private static async Task<(int Code, string Text)> Get(string url, int seconds)
-    {
-        // The process-wide pool has no overall time-out; 100 s stands in while the rule table gives none.
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds > 0 ? seconds : 100));
-        try
-        {
-            using var response = await Pellow.TinyNet.HttpClients.Shared.GetAsync(new Uri(url), cts.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-            return (response.IsSuccessStatusCode ? 0 : 1, text);
-        }
-        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or UriFormatException or InvalidOperationException)
-        {
-            return (1, ex.Message);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            return (1, string.Format(CultureInfo.InvariantCulture, "{0}: {1}", ex.GetType().Name, ex.Message));
-        }
-    }
+    /// <summary>
+    /// Names and values as they go into the query: percent-encoded, because scripts pass free text (a player's name,
+    /// a search) that must not add parameters of its own or break the address with "&amp;", "=" or "#".
+    /// </summary>
+    internal static IEnumerable<KeyValuePair<string, string>> Encoded(IReadOnlyDictionary<string, string> query) =>
+        query.Select(p => new KeyValuePair<string, string>(Uri.EscapeDataString(p.Key), Uri.EscapeDataString(p.Value))).ToList();
 }

@@ -91,6 +91,10 @@ public static class SceneObjectExtension
     public static void DestroyComs<T>(SceneObject obj)
         where T : Component => DestroyComs(obj.GetComponents<T>());
 
+    /// <summary>Destroys every component of type <typeparamref name="T"/> on the object of <paramref name="node"/>.</summary>
+    public static void DestroyComs<T>(Transform node)
+        where T : Component => DestroyComs<T>(node.SceneObject);
+
     /// <summary>Destroys all but the last component of the collection.</summary>
     public static void DestroyComsLeaveOne<T>(IEnumerable<T> collection)
         where T : Component
@@ -113,6 +117,25 @@ public static class SceneObjectExtension
                 EngineObject.DestroyImmediate(child.SceneObject);
             }
         }
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="origin"/> under <paramref name="parent"/> (its own parent when null) on the same layer;
+    /// with <paramref name="reset"/> its local position is zero, its rotation identity and its scale one.
+    /// </summary>
+    public static SceneObject CloneGO(SceneObject origin, Transform? parent = null, bool reset = false)
+    {
+        ArgumentNullException.ThrowIfNull(origin);
+        var copy = Orrery.Engine.Serialization.Instantiation.Instantiate(origin, parent ?? origin.Transform.Parent);
+        copy.Layer = origin.Layer;
+        if (reset)
+        {
+            copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            copy.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            copy.Transform.LocalScale = System.Numerics.Vector3.One;
+        }
+
+        return copy;
     }
 
     /// <summary>Copies world position, world rotation and local scale of <paramref name="state"/>.</summary>

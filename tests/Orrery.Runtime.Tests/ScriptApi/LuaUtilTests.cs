@@ -2,6 +2,7 @@ using CS;
 using Orrery.Engine;
 using Orrery.Lua;
 using Orrery.Runtime.Tests.Net;
+using Pellow.TinyNet;
 
 namespace Orrery.Runtime.Tests.ScriptApi;
 
@@ -65,7 +66,7 @@ public class LuaUtilTests
     {
         using var host = new RuntimeHost();
         using var server = new LoopbackHttpServer(_ => (200, "pong"));
-        var answer = ((int Code, string Text)?)null;
+        var answer = ((EHttpCode Code, string Text)?)null;
         var mainThread = Environment.CurrentManagedThreadId;
         var onMain = false;
         using var state = new LuaState();
@@ -82,7 +83,7 @@ public class LuaUtilTests
             host.Host.Step();
         }
 
-        Assert.Equal((0, "pong"), answer);
+        Assert.Equal((EHttpCode.Success, "pong"), answer);
         Assert.True(onMain);
         Assert.Equal("/proto?q=a%20b%26c", Assert.Single(server.Requests).Path);
     }

@@ -165,17 +165,18 @@ public sealed class Connection
 
     private bool IsCurrent(SocketAttempt attempt) => ReferenceEquals(Volatile.Read(ref current), attempt);
 
-    private void ScheduleConnectTimeout(SocketAttempt attempt)
-    {
-        Handler onTimeout = () =>
+    /// <summary>
+    /// Arms the connect time-out on a thread-pool timer of wall time, not on the main thread's timers: those stop
+    /// while the app is in the background, which is exactly when the heart beat's thread reopens the connection.
+    /// </summary>
+    private void ScheduleConnectTimeout(SocketAttempt attempt) =>
+        attempt.ArmConnectTimeout(CONNECT_TIMEOUT, () =>
         {
             if (IsCurrent(attempt) && attempt.TryTimeOut())
             {
                 CloseSocket();
             }
-        };
-        MainThreadTimers.Run(() => TimerManager.instance.DoOnce(CONNECT_TIMEOUT, onTimeout, false));
-    }
+        });
 
     private void OnIoCompleted(object? sender, SocketAsyncEventArgs args)
     {

@@ -13,6 +13,9 @@ internal sealed class SocketAttempt
     private int reported;
     private byte[]? buffer;
 
+    // Held here so the timer lives as long as the pending connect it guards.
+    private Timer? connectTimer;
+
     public SocketAttempt(Socket socket) => Socket = socket;
 
     public Socket Socket { get; }
@@ -21,7 +24,25 @@ internal sealed class SocketAttempt
     public byte[] Buffer => buffer ??= new byte[Connection.BUFF_SIZE];
 
     /// <summary>False when the connect time-out came first.</summary>
-    public bool TryFinishConnect() => Interlocked.CompareExchange(ref connectState, Finished, Pending) != TimedOut;
+    public bool TryFinishConnect()
+    {
+        var finished = Interlocked.CompareExchange(ref connectState, Finished, Pending) != TimedOut;
+        DisarmConnectTimeout();
+        return finished;
+    }
+
+    /// <summary>Runs <paramref name="onTimeout"/> on a thread-pool thread after <paramref name="milliseconds"/> unless the connect ends first.</summary>
+    public void ArmConnectTimeout(int milliseconds, Action onTimeout)
+    {
+        var timer = new Timer(static state => ((Action)state!)(), onTimeout, Timeout.Infinite, Timeout.Infinite);
+        if (Interlocked.CompareExchange(ref connectTimer, timer, null) is not null)
+        {
+            timer.Dispose();
+            return;
+        }
+
+        timer.Change(milliseconds, Timeout.Infinite);
+    }
 
     /// <summary>True when the connect was still pending, which it now never completes.</summary>
     public bool TryTimeOut() => Interlocked.CompareExchange(ref connectState, TimedOut, Pending) == Pending;
@@ -44,6 +65,9 @@ internal sealed class SocketAttempt
         finally
         {
             Socket.Close();
+            DisarmConnectTimeout();
         }
     }
+
+    private void DisarmConnectTimeout() => Interlocked.Exchange(ref connectTimer, null)?.Dispose();
 }
