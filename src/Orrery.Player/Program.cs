@@ -66,6 +66,7 @@ public static class Program
                 host.Screenshots[frame] = Path.GetFullPath(path);
             }
 
+            using var outcome = new RunOutcome(quitOnFailure: options.Headless);
             if (package.IsRuntimePackage)
             {
                 RuntimeMode.Register();
@@ -77,6 +78,12 @@ public static class Program
             }
 
             host.Run(options.Frames);
+            if (outcome.Failure is { } failure)
+            {
+                Console.Error.WriteLine("orrery-player: " + failure);
+                return RunOutcome.FailedExitCode;
+            }
+
             return 0;
         }
         catch (NoDisplayException ex)
