@@ -20,8 +20,8 @@ internal sealed class PlayerOptions
           --help                 show this text
 
         exit status: 0 for a normal run; 1 when the run failed (an exception in a frame, a start-up
-        box that quits, scripts that did not start; headless runs stop at such a box); 2 for bad
-        arguments or an unusable package
+        box that quits, scripts that did not start, or, headless, a start-up that did not reach the
+        game; headless runs stop at a box that quits); 2 for bad arguments or an unusable package
         """;
 
     public string? PackagePath { get; private set; }

@@ -77,7 +77,8 @@ public static class Program
                 return Fail($"The package's first scene \"{package.BootstrapScene}\" could not be loaded: rebuild the package.");
             }
 
-            host.Run(options.Frames);
+            var frames = host.Run(options.Frames);
+            outcome.CheckStartupFinished(frames);
             if (outcome.Failure is { } failure)
             {
                 Console.Error.WriteLine("orrery-player: " + failure);

@@ -28,6 +28,18 @@ internal sealed class RunOutcome : IDisposable
     /// <summary>The first failure of the run, or null.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>
+    /// At the end of a headless run: a start-up chain that began but never finished (held by a box nobody can press,
+    /// or out of frames) means the game never started, which is a failed run too.
+    /// </summary>
+    public void CheckStartupFinished(long frames)
+    {
+        if (quitOnFailure && GIController.instance is not null && !GIController.IsChainFinished)
+        {
+            Failure ??= $"the start-up did not reach the game in {frames} frames";
+        }
+    }
+
     public void Dispose()
     {
         EngineLog.MessageLogged -= onLog;

@@ -14,6 +14,7 @@ public sealed class RuntimeExitCodeTests
     [InlineData("error at the top of Main.lua", 1)]
     [InlineData("error in StartGame", 1)]
     [InlineData("damaged package", 1)]
+    [InlineData("server unreachable", 1)]
     public async Task Player_RuntimePackageHeadless_ExitCodeSaysWhetherTheGameStarted(string kind, int expected)
     {
         var root = Directory.CreateTempSubdirectory("orrery-player-exit-").FullName;
@@ -37,7 +38,8 @@ public sealed class RuntimeExitCodeTests
                 GamePort = 0,
                 StatePushInterval = TimeSpan.Zero,
             });
-            PointAt(Path.Combine(game, "game.project.json"), "http://127.0.0.1:" + server.HttpPort);
+            // Port 1 on the loopback has no listener: the network box holds the chain, and nobody presses it.
+            PointAt(Path.Combine(game, "game.project.json"), "http://127.0.0.1:" + (kind == "server unreachable" ? 1 : server.HttpPort));
             Assert.Equal(0, Orrery.Bundler.Program.Main(["build", "--project", Path.Combine(game, "game.project.json"), "--out", Path.Combine(root, "out")]));
             var package = Path.Combine(root, "out", "package");
             if (kind == "damaged package")
@@ -45,7 +47,7 @@ public sealed class RuntimeExitCodeTests
                 File.Delete(Path.Combine(package, "abfile", "versions.mab"));
             }
 
-            var (code, stdout, stderr) = RunPlayer("--headless", "--package", package, "--data-dir", Path.Combine(root, "data"), "--frames", "3600");
+            var (code, stdout, stderr) = RunPlayer("--headless", "--package", package, "--data-dir", Path.Combine(root, "data"), "--frames", kind == "server unreachable" ? "120" : "3600");
 
             Assert.True(code == expected, $"exit code {code}\n{stderr}\n{stdout}");
             Assert.Equal(expected == 0, stdout.Contains(StartedMarker, StringComparison.Ordinal));
