@@ -18,6 +18,10 @@ internal sealed class PlayerOptions
                                  Assets/LuaOutFile/Lua, or the game folder) instead of the script
                                  bundle; Ctrl+F5 reloads changed modules
           --help                 show this text
+
+        exit status: 0 for a normal run; 1 when the run failed (an exception in a frame, a start-up
+        box that quits, scripts that did not start, or, headless, a start-up that did not reach the
+        game; headless runs stop at a box that quits); 2 for bad arguments or an unusable package
         """;
 
     public string? PackagePath { get; private set; }

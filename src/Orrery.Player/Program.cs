@@ -66,6 +66,7 @@ public static class Program
                 host.Screenshots[frame] = Path.GetFullPath(path);
             }
 
+            using var outcome = new RunOutcome(quitOnFailure: options.Headless);
             if (package.IsRuntimePackage)
             {
                 RuntimeMode.Register();
@@ -76,7 +77,14 @@ public static class Program
                 return Fail($"The package's first scene \"{package.BootstrapScene}\" could not be loaded: rebuild the package.");
             }
 
-            host.Run(options.Frames);
+            var frames = host.Run(options.Frames);
+            outcome.CheckStartupFinished(frames);
+            if (outcome.Failure is { } failure)
+            {
+                Console.Error.WriteLine("orrery-player: " + failure);
+                return RunOutcome.FailedExitCode;
+            }
+
             return 0;
         }
         catch (NoDisplayException ex)

@@ -150,8 +150,15 @@ public class BuildTests
         var manifest = File.ReadAllBytes(Path.Combine(assets, "manifestmap.mab"));
         var signature = File.ReadAllBytes(Path.Combine(assets, "manifestmap.mab.sig"));
         Assert.True(key.VerifyData(manifest, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+        // The version-bound signature verifies for the served version only, and the bare one never verifies as it.
+        var version = new VersionsInfo(File.ReadAllText(Path.Combine(assets, "versions.mab")));
+        var bound = File.ReadAllBytes(Path.Combine(assets, "manifestmap.mab" + UpdateIntegrity.VersionSignatureSuffix));
+        Assert.True(UpdateIntegrity.VerifyVersionedManifestSignature(manifest, version, bound, publicKey));
+        Assert.False(UpdateIntegrity.VerifyVersionedManifestSignature(manifest, new VersionsInfo(version.firstVer, version.middleVer, version.tailVer + 1), bound, publicKey));
+        Assert.False(UpdateIntegrity.VerifyVersionedManifestSignature(manifest, version, signature, publicKey));
         manifest[5] ^= 1;
         Assert.False(key.VerifyData(manifest, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+        Assert.False(UpdateIntegrity.VerifyVersionedManifestSignature(manifest, version, bound, publicKey));
         return publicKey;
     }
 }

@@ -19,6 +19,9 @@ public sealed class GIController : Behaviour
     public static bool isNeedUpdate;
     public static Queue<HttpQueueInfo> updateVersionRecord = new();
 
+    /// <summary>The chain ran to its end and called the completion callback (the scripts' "StartGame" follows).</summary>
+    public static bool IsChainFinished { get; private set; }
+
     public Action? OnCheckFileFinish;
     public readonly List<IGameInitialize> loadQueue = new();
 
@@ -41,6 +44,7 @@ public sealed class GIController : Behaviour
         VersionRecordComparison.localVersionRecord = new List<ManifestData>();
         VersionRecordComparison.serverVersionRecord = null;
         StartupFailures.Reset();
+        IsChainFinished = false;
     }
 
     protected override void OnStart()
@@ -108,6 +112,7 @@ public sealed class GIController : Behaviour
         if (OnCheckFileFinish is { } finish)
         {
             OnCheckFileFinish = null;
+            IsChainFinished = true;
             finish();
         }
 

@@ -31,7 +31,13 @@ public sealed class VersionCheckLua : PureSingleton<VersionCheckLua>
         }
 
         var largeText = File.ReadAllText(PathRule.AppTempCachePath + PathRule.VersionsName);
-        var largeVersion = VersionsInfo.FromLargeVersion(largeText);
+        // A version file that does not read as a version is a failed download, answered as one.
+        if (!VersionsInfo.TryParseStrict(largeText.Trim() + ".0", out var largeVersion))
+        {
+            OnCallback(true);
+            yield break;
+        }
+
         Logger.LogRelease("检查版本，大版本号：" + largeVersion.GetVersions());
         if (VersionsData.IsFirstGoup(largeVersion) || VersionsData.IsMiddleGoup(largeVersion))
         {
@@ -50,7 +56,7 @@ public sealed class VersionCheckLua : PureSingleton<VersionCheckLua>
         var text = File.ReadAllText(PathRule.AppTempCachePath + PathRule.VersionsName);
         Logger.LogRelease("检查版本，子版本号：" + text);
         Logger.LogRelease("检查版本，本地版本号：" + VersionsData.Instance.GetVersions());
-        OnCallback(VersionsData.IsTailGoup(new VersionsInfo(text)));
+        OnCallback(!VersionsInfo.TryParseStrict(text, out var server) || VersionsData.IsTailGoup(server));
     }
 
     /// <summary>One download of "versions.mab" into the temporary folder, polled at the end of each frame.</summary>

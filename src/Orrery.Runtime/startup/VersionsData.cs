@@ -17,9 +17,6 @@ public sealed partial class VersionsData : PureSingleton<VersionsData>
     /// </summary>
     public static VersionsInfo? PacketVersions => GIController.packetVersions;
 
-    /// <summary>Raised when the current version changes (the loading panel shows it).</summary>
-    public static event Action? VersionsChanged;
-
     public bool IsEmpty() => _verInfo is null;
 
     public bool IsEqual(VersionsInfo? verInfo) => ReferenceEquals(_verInfo, verInfo);
@@ -28,7 +25,7 @@ public sealed partial class VersionsData : PureSingleton<VersionsData>
     {
         _verInfo = verInfo;
         PathRule.LargeVersionSource = GetLargeVersions;
-        VersionsChanged?.Invoke();
+        LoadingLogic.UpdateVersions();
     }
 
     public void SetVersions(string ver) => SetGuarded(ver, () => new VersionsInfo(ver));

@@ -43,4 +43,28 @@ public class VersionsInfoTests
         Assert.Equal("1.3.0", info.AddOversizeLargeVersions());
         Assert.Equal("1.2.3", info.ToString());
     }
+
+    [Theory]
+    [InlineData("1.0.1", "1.0.1")]
+    [InlineData(" 1.2.3\n", "1.2.3")]
+    [InlineData("1.2.3.0", "1.2.3")]
+    [InlineData("213.999.9999", "213.999.9999")]
+    [InlineData("1.0.x", null)]
+    [InlineData("1.0", null)]
+    [InlineData("", null)]
+    [InlineData("1.-1.0", null)]
+    [InlineData("1. 0.1", null)]
+    [InlineData("1.0.10000", null)]
+    [InlineData("1.1000.0", null)]
+    [InlineData("215.0.0", null)]
+    [InlineData("1.0.1\n<html>", null)]
+    public void TryParseStrict_ServerTexts_OnlyWholeVersionsInsideTheLimits(string text, string? expected)
+    {
+        var ok = VersionsInfo.TryParseStrict(text, out var version);
+        Assert.Equal(expected is not null, ok);
+        if (expected is not null)
+        {
+            Assert.Equal(expected, version.GetVersions());
+        }
+    }
 }

@@ -41,7 +41,7 @@ public sealed class UpdateFailureTests
         using var run = scenario.Start();
 
         Assert.True(run.RunUntil(() => run.Box is not null), string.Join("\n", run.Host.LogLines));
-        Assert.Equal("Network error", run.Box!.Shown.Title);
+        Assert.Equal(("Network error", "Could not reach the server. Check your connection and try again."), (run.Box!.Shown.Title, run.Box.Shown.Content));
         run.Box.OnConfirmClick();
 
         Assert.True(run.RunUntil(() => run.GameStarted), string.Join("\n", run.Host.LogLines));
@@ -67,6 +67,7 @@ public sealed class UpdateFailureTests
         {
             Assert.Contains("length", fault, StringComparison.Ordinal);
             Assert.True(run.Host.Logged("下载文件校验失败:prefabs/config/beta.ab"));
+            Assert.Equal(("Network error", "A downloaded update file is damaged. Try again later.", "OK"), box.Shown);
             box.OnConfirmClick();
             Assert.True(run.RunUntil(() => run.GameStarted), string.Join("\n", run.Host.LogLines));
         }
@@ -82,7 +83,7 @@ public sealed class UpdateFailureTests
         using var run = scenario.Start();
 
         Assert.True(run.RunUntil(() => run.Box is not null), string.Join("\n", run.Host.LogLines));
-        Assert.Equal("Network error", run.Box!.Shown.Title);
+        Assert.Equal(("Network error", "A downloaded update file is damaged. Try again later.", "OK"), run.Box!.Shown);
         Assert.False(File.Exists(Path.Combine(scenario.CacheAbPath, "prefabs/config/beta.ab")));
         Assert.False(File.Exists(Path.Combine(scenario.CacheAbPath, "versions.mab")));
         Assert.True(run.Host.Logged("下载文件校验失败:prefabs/config/beta.ab"));
@@ -94,10 +95,10 @@ public sealed class UpdateFailureTests
     }
 
     [Theory]
-    [InlineData("tamper")]
-    [InlineData("missing-signature")]
-    [InlineData("escaping-name")]
-    public async Task Update_UntrustedServerManifest_RefusedLikeAFailedDownload(string kind)
+    [InlineData("tamper", "The update from the server could not be verified. Try again later.")]
+    [InlineData("missing-signature", "Could not reach the server. Check your connection and try again.")]
+    [InlineData("escaping-name", "The update from the server names files outside the game and was refused.")]
+    public async Task Update_UntrustedServerManifest_RefusedWithItsOwnTextInTheRetryBox(string kind, string expectedText)
     {
         await using var scenario = await WithUpdateAsync();
         var manifest = Path.Combine(scenario.AssetsFolder, "manifestmap.mab");
@@ -126,7 +127,7 @@ public sealed class UpdateFailureTests
 
         Assert.True(run.RunUntil(() => run.Box is not null), string.Join("\n", run.Host.LogLines));
         run.Host.Host.Steps(10);
-        Assert.Equal("Network error", run.Box!.Shown.Title);
+        Assert.Equal(("Network error", expectedText, "OK"), run.Box!.Shown);
         Assert.Null(VersionRecordComparison.serverVersionRecord);
         Assert.DoesNotContain(scenario.Requests, p => p.EndsWith(".ab", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(scenario.DataPath, "client_Data", "evil.ab")));

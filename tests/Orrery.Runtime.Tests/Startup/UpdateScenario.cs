@@ -114,6 +114,16 @@ internal sealed class UpdateScenario : IAsyncDisposable
         Directory.CreateDirectory(DataPath);
     }
 
+    /// <summary>Replaces the fixture's "Main.lua" (build and install again to use it).</summary>
+    public void ChangeMainLua(string text) =>
+        File.WriteAllText(Path.Combine(GameFolder, "Assets", "LuaOutFile", "Lua", "Game", "Main.lua"), text);
+
+    /// <summary>Every file under the data folder whose name marks it as temporary.</summary>
+    public IReadOnlyList<string> TempFilesInData() =>
+        Directory.EnumerateFiles(DataPath, "*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".tmp", StringComparison.Ordinal) || Path.GetFileName(f) == UpdateCommit.JournalName)
+            .ToList();
+
     public void ChangeAsset(string name, string text) =>
         File.WriteAllText(Path.Combine(GameFolder, "Assets", "Prefabs", "Config", name + ".bytes"), text);
 

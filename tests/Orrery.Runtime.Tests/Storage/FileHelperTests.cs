@@ -107,4 +107,17 @@ public sealed class FileHelperTests : IDisposable
         FileHelper.DeleteChildrenDirectory(root + "/f");
         Assert.Equal(["a.txt"], Directory.GetFileSystemEntries(root + "/f").Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void AtomicFileWriteAllBytes_WriteFails_NoTemporaryFileStaysAndTheTargetIsUntouched()
+    {
+        // A folder where the file should go makes the final rename fail after the temporary file was written.
+        Directory.CreateDirectory(root + "/store/target");
+        File.WriteAllText(root + "/store/target/keep.txt", "kept");
+
+        Assert.ThrowsAny<IOException>(() => Orrery.Engine.AtomicFile.WriteAllBytes(root + "/store/target", "new"u8));
+
+        Assert.Equal(["target"], Directory.GetFileSystemEntries(root + "/store").Select(Path.GetFileName));
+        Assert.Equal("kept", File.ReadAllText(root + "/store/target/keep.txt"));
+    }
 }
