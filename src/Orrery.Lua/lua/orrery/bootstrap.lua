@@ -290,4 +290,35 @@ if jit and jit.attach and jit.status() then
     for i = 1, 1000 do n = n + i end
 end
 
+-- A __gc finalizer that raises makes LuaJIT throw its error out of whatever allocated at that moment, which
+-- compiled code does not survive. Finalizers set on the metatables of newproxy(true) and by ffi.gc therefore run
+-- in protected mode; their errors are logged as warnings. (Finalizers set through debug.setmetatable are not seen.)
+do
+    local warn, describe, pcall = natives.warn, natives.describe, pcall
+    local function guard(f)
+        if type(f) ~= "function" then return f end
+        return function(...)
+            local ok, e = pcall(f, ...)
+            if not ok then warn("error in a __gc finalizer: " .. describe(e)) end
+        end
+    end
+    local rawnewproxy, getmetatable = newproxy, getmetatable
+    if rawnewproxy ~= nil then
+        local guarded = { __newindex = function(t, k, v)
+            if k == "__gc" then v = guard(v) end
+            rawset(t, k, v)
+        end }
+        newproxy = function(x)
+            local p = rawnewproxy(x)
+            if x == true then setmetatable(getmetatable(p), guarded) end
+            return p
+        end
+    end
+    local ok, ffi = pcall(require, "ffi")
+    if ok and ffi.gc ~= nil then
+        local rawgc = ffi.gc
+        ffi.gc = function(cdata, f) return rawgc(cdata, guard(f)) end
+    end
+end
+
 return B
