@@ -64,6 +64,31 @@ public sealed class LuaErrorTests
         Assert.Equal("false stack overflow", result);
     }
 
+    [Theory]
+    [InlineData("local function f() return coroutine.wrap(f)() end return select(2, pcall(f))")]
+    [InlineData("local function f() local ok, e = coroutine.resume(coroutine.create(f)) error(e, 0) end return select(2, pcall(f))")]
+    public void CoroutineRecursion_PastTheNestingLimit_IsACleanError(string code)
+    {
+        using var lua = new LuaState();
+        Assert.Equal("coroutines nested too deep (more than 10000 resumed inside each other)", lua.Eval<string>(code));
+        Assert.Equal(3, lua.Eval<int>("local ok, n = coroutine.resume(coroutine.create(function() return 3 end)) return n"));
+    }
+
+    [Fact]
+    public void CoroutineWrap_Guarded_KeepsYieldsAndErrorValues()
+    {
+        using var lua = new LuaState();
+        Assert.Equal("1,2,3|same|false", lua.Eval<string>("""
+            local gen = coroutine.wrap(function(a) local b = coroutine.yield(a) coroutine.yield(b + 1) return 3 end)
+            local seen = { gen(1), gen(1), gen() }
+            local e = {}
+            local ok, got = pcall(coroutine.wrap(function() error(e) end))
+            local dead = coroutine.wrap(function() end)
+            dead()
+            return table.concat(seen, ',') .. '|' .. (got == e and 'same' or 'other') .. '|' .. tostring((pcall(dead)))
+            """));
+    }
+
     [Fact]
     public void GcFinalizer_RaisingWhileCompiledCodeAllocates_IsLoggedAndTheStateLivesOn()
     {

@@ -144,6 +144,36 @@ public sealed class PbHostileInputTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Decode_ValueListsNestedInOnePacket_RaiseACleanError()
+    {
+        // google.protobuf.Value holding lists of lists: two message levels per list, 16,000 levels in one 64 KB packet.
+        var bytes = new Google.Protobuf.WellKnownTypes.Value { NullValue = Google.Protobuf.WellKnownTypes.NullValue.NullValue }.ToByteArray();
+        for (var i = 0; i < 8_000; i++)
+        {
+            var list = Wrap(1, bytes);
+            bytes = Wrap(6, list);
+        }
+
+        Assert.True(bytes.Length < 65_536);
+        Assert.Throws<InvalidProtocolBufferException>(() => Google.Protobuf.WellKnownTypes.Value.Parser.ParseFrom(bytes));
+        var set = new Google.Protobuf.Reflection.FileDescriptorSet { File = { Google.Protobuf.WellKnownTypes.Struct.Descriptor.File.ToProto() } };
+        pb.Lua.SetGlobal("structs", set.ToByteArray());
+        Assert.True(pb.Lua.Eval<bool>("return (pb.load(structs))"));
+        Assert.False(pb.Decode("google.protobuf.Value", bytes));
+        Assert.Contains("recursion limit (100 levels)", pb.Failure, StringComparison.Ordinal);
+    }
+
+    private static byte[] Wrap(int field, byte[] inner)
+    {
+        using var memory = new MemoryStream();
+        var o = new CodedOutputStream(memory);
+        o.WriteTag(field, WireFormat.WireType.LengthDelimited);
+        o.WriteBytes(ByteString.CopyFrom(inner));
+        o.Flush();
+        return memory.ToArray();
+    }
+
     [Theory]
     [InlineData(99, true)]
     [InlineData(100, true)]

@@ -4,7 +4,7 @@ local ERR, natives = ...
 local error, type, rawget, rawset, setmetatable, pairs, tostring = error, type, rawget, rawset, setmetatable, pairs, tostring
 local gmatch = string.gmatch
 
-local B = { maxflushes = 8, mcodekb = 2048 }
+local B = { maxflushes = 8, mcodekb = 2048, maxnesting = 10000 }
 
 function B.wrap0(f)
     return function(...)
@@ -318,6 +318,37 @@ do
     if ok and ffi.gc ~= nil then
         local rawgc = ffi.gc
         ffi.gc = function(cdata, f) return rawgc(cdata, guard(f)) end
+    end
+end
+
+-- LuaJIT sets no limit of its own on coroutines resumed inside coroutines: a script recursing through
+-- coroutine.wrap or coroutine.resume runs until the process dies (past a million or so levels). Resuming more
+-- than B.maxnesting coroutines inside each other fails instead, as errors of resume and wrap do.
+do
+    local rawresume, rawwrap, pcall = coroutine.resume, coroutine.wrap, pcall
+    local depth, limit = 0, B.maxnesting
+    local toodeep = "coroutines nested too deep (more than " .. limit .. " resumed inside each other)"
+    local function leave(...)
+        depth = depth - 1
+        return ...
+    end
+    coroutine.resume = function(co, ...)
+        if depth >= limit then return false, toodeep end
+        depth = depth + 1
+        return leave(rawresume(co, ...))
+    end
+    local function unwrap(ok, ...)
+        depth = depth - 1
+        if ok then return ... end
+        error((...), 0)
+    end
+    coroutine.wrap = function(f)
+        local w = rawwrap(f)
+        return function(...)
+            if depth >= limit then error(toodeep, 2) end
+            depth = depth + 1
+            return unwrap(pcall(w, ...))
+        end
     end
 end
 
