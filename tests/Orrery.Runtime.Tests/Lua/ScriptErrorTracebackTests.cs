@@ -61,6 +61,28 @@ public sealed class ScriptErrorTracebackTests
     }
 
     [Fact]
+    public void UpdateBeatHandler_TableError_IsLoggedWithItsFieldsAndLuaTraceback()
+    {
+        using var host = ScriptGame.Host();
+        ScriptGame.Start(host);
+        ScriptGame.State.DoString("""
+            beat = function()
+                error({ beat = "late" })
+            end
+            UpdateBeat:Add(beat)
+            """, "=beats");
+        try
+        {
+            host.Host.Step();
+            AssertTraceback(host, "{beat = \"late\"}", "beats:2:");
+        }
+        finally
+        {
+            ScriptGame.State.DoString("UpdateBeat:Remove(beat)");
+        }
+    }
+
+    [Fact]
     public void Coroutine_ErrorAfterAWait_IsLoggedWithTheCoroutinesTraceback()
     {
         using var host = ScriptGame.Host();
