@@ -82,6 +82,8 @@ public sealed class PbConformanceTests : IDisposable
                 FixedFloat = { [ulong.MaxValue] = 1.5f, [0] = -2f },
             }
         },
+        { "negative zero in map values is written", new Maps { SintDouble = { [1] = -0.0, [2] = 0.0 }, FixedFloat = { [1] = -0.0f, [2] = 0f } } },
+        { "negative zero in repeated fields is written", new Repeats { PDouble = { -0.0 }, UFloat = { -0.0f } } },
         { "oneof with a zero int", new Choice { A = 0 } },
         { "oneof string", new Choice { B = "x", After = 3 } },
         { "oneof empty message", new Choice { C = new Scalars() } },
