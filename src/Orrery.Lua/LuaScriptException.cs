@@ -28,5 +28,32 @@ public sealed class LuaScriptException : Exception
     /// <summary>The traceback Lua produced where the error was raised ("stack traceback: ...").</summary>
     public string LuaTraceback { get; }
 
+    /// <summary>
+    /// Text for a log line about <paramref name="ex"/>: its message; for a Lua error (also one wrapped in another
+    /// exception) the Lua traceback of where it was raised; then the C# stack.
+    /// </summary>
+    public static string Format(Exception ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        var lua = ex;
+        while (lua is not LuaScriptException && lua.InnerException is { } inner)
+        {
+            lua = inner;
+        }
+
+        var text = ex.Message;
+        if (lua is LuaScriptException { LuaTraceback.Length: > 0 } script)
+        {
+            if (!ReferenceEquals(script, ex))
+            {
+                text += Environment.NewLine + script.Message;
+            }
+
+            text += Environment.NewLine + script.LuaTraceback;
+        }
+
+        return ex.StackTrace is { Length: > 0 } stack ? text + Environment.NewLine + stack : text;
+    }
+
     public override string ToString() => LuaTraceback.Length == 0 ? base.ToString() : Message + Environment.NewLine + LuaTraceback;
 }

@@ -55,12 +55,18 @@ public sealed partial class LuaState : IDisposable
         var L = Handle;
         luaL_openlibs(L);
 
-        onErrorRef = LoadReferenced(L, """
-            return function(e)
-                local tb = debug.traceback("", 2)
-                return { e, (tb:gsub("^\n", "")) }
-            end
-            """, "@orrery/onerror");
+        var errors = EmbeddedSources.Read("orrery/errors.lua") ?? throw new InvalidOperationException("The error handler is missing from the assembly.");
+        Check(L, LoadBuffer(L, errors, "@orrery/errors.lua"));
+        if (lua_pcall(L, 0, 1, 0) != LUA_OK)
+        {
+            throw ErrorAt(L, -1);
+        }
+
+        lua_getfield(L, -1, "handler");
+        onErrorRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_getfield(L, -1, "describe");
+        DescribeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, -2);
 
         lua_newtable(L);
         lua_newtable(L);
@@ -81,6 +87,8 @@ public sealed partial class LuaState : IDisposable
         lua_setfield(L, -2, "isdestroyed");
         PushRaw(L, WarnCallback);
         lua_setfield(L, -2, "warn");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, DescribeRef);
+        lua_setfield(L, -2, "describe");
         PushRaw(L, CodeSpaceCallback);
         lua_setfield(L, -2, "codespace");
         lua_pushlightuserdata(L, DirectMembers.SetEntry);
@@ -163,6 +171,9 @@ public sealed partial class LuaState : IDisposable
     internal int ObjectCacheRef { get; }
 
     internal int GcFunctionRef { get; }
+
+    /// <summary>The registry reference of describe(value): readable text for any Lua error value.</summary>
+    internal int DescribeRef { get; }
 
     internal bool IsDisposed => disposed;
 

@@ -56,6 +56,21 @@ public static class Program
             ScreenHeight = options.Height,
         };
 
+        // The frame loop, and with it every call into Lua, runs on a thread of its own with a large stack: LuaJIT
+        // recursion through C functions (string.gsub callbacks, for one) then ends in Lua's clean "stack
+        // overflow" error before it runs out of machine stack. The window is made and driven on that thread too.
+        var status = 0;
+        var frameLoop = new Thread(() => status = Run(options, package, engineOptions), FrameLoopStackBytes) { Name = "frame loop" };
+        frameLoop.Start();
+        frameLoop.Join();
+        return status;
+    }
+
+    /// <summary>The stack of the frame-loop thread (reserved, committed only as used); 64 MB measured enough for LuaJIT's own limit.</summary>
+    internal const int FrameLoopStackBytes = 256 * 1024 * 1024;
+
+    private static int Run(PlayerOptions options, PackageInfo package, EngineOptions engineOptions)
+    {
         try
         {
             using IEngineHost host = options.Headless

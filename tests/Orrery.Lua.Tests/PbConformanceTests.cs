@@ -11,42 +11,11 @@ namespace Orrery.Lua.Tests;
 /// </summary>
 public sealed class PbConformanceTests : IDisposable
 {
-    private readonly LuaState lua;
-    private readonly LuaFunction tryDecode;
-    private readonly LuaFunction reencode;
+    private readonly PbHarness pb = new();
 
-    public PbConformanceTests()
-        : this(new LuaState())
-    {
-    }
+    public void Dispose() => pb.Dispose();
 
-    private PbConformanceTests(LuaState state)
-    {
-        lua = state;
-        lua.SetGlobal("desc", PbReference.DescriptorSet());
-        lua.DoString("""
-            pb = require('pb')
-            assert(pb.load(desc))
-            function try_decode(t, s)
-                local ok, r = pcall(pb.decode, t, s)
-                result = ok and r or nil
-                failure = (not ok) and r or nil
-                return ok
-            end
-            function reencode(t) return pb.encode(t, result) end
-            """);
-        tryDecode = lua.GetFunction("try_decode")!;
-        reencode = lua.GetFunction("reencode")!;
-    }
-
-    public void Dispose()
-    {
-        tryDecode.Dispose();
-        reencode.Dispose();
-        lua.Dispose();
-    }
-
-    private static readonly Dictionary<string, MessageParser> Parsers = new()
+    internal static readonly Dictionary<string, MessageParser> Parsers = new()
     {
         ["conf.Scalars"] = Scalars.Parser,
         ["conf.Repeats"] = Repeats.Parser,
@@ -113,6 +82,8 @@ public sealed class PbConformanceTests : IDisposable
                 FixedFloat = { [ulong.MaxValue] = 1.5f, [0] = -2f },
             }
         },
+        { "negative zero in map values is written", new Maps { SintDouble = { [1] = -0.0, [2] = 0.0 }, FixedFloat = { [1] = -0.0f, [2] = 0f } } },
+        { "negative zero in repeated fields is written", new Repeats { PDouble = { -0.0 }, UFloat = { -0.0f } } },
         { "oneof with a zero int", new Choice { A = 0 } },
         { "oneof string", new Choice { B = "x", After = 3 } },
         { "oneof empty message", new Choice { C = new Scalars() } },
@@ -154,16 +125,40 @@ public sealed class PbConformanceTests : IDisposable
         var decoded = message.Descriptor.Parser.ParseFrom(bytes);
 
         // Google.Protobuf's bytes decode to the values Google.Protobuf holds.
-        Assert.True(Decode(type, bytes), name + ": " + lua.Eval<string>("return tostring(failure)"));
-        Assert.Equal(PbReference.Expected(decoded), Result());
+        Assert.True(pb.Decode(type, bytes), name + ": " + pb.Failure);
+        Assert.Equal(PbReference.Expected(decoded), pb.Result());
 
         // A Lua table of those values encodes to Google.Protobuf's bytes, and so does the decoded table.
-        var literal = lua.Eval<byte[]>($"return pb.encode('{type}', {PbReference.LuaLiteral(message)})");
+        var literal = pb.Lua.Eval<byte[]>($"return pb.encode('{type}', {PbReference.LuaLiteral(message)})");
         Assert.Equal(Convert.ToHexString(bytes), Convert.ToHexString(literal!));
-        Assert.Equal(Convert.ToHexString(bytes), Convert.ToHexString(reencode.Invoke<string, byte[]>(type)!));
+        Assert.Equal(Convert.ToHexString(bytes), Convert.ToHexString(pb.Reencode(type)));
 
         // Google.Protobuf reads the pb module's bytes back to the same message.
         Assert.Equal(decoded, message.Descriptor.Parser.ParseFrom(literal));
+    }
+
+    [Theory]
+    [InlineData("pb.decode('conf2.Legacy', pb.encode('conf2.Legacy', { i32 = 3 }))")]
+    [InlineData("pb.defaults('conf2.Legacy')")]
+    public void Proto2Defaults_ReadAsGoogleProtobufReadsThem(string table)
+    {
+        var reference = new Legacy();
+        var text = pb.Lua.Eval<string>($$"""
+            local t = {{table}}
+            return table.concat({ t.i64, t.u64, tostring(t.d_inf == math.huge), tostring(t.d_ninf == -math.huge), tostring(t.f_nan ~= t.f_nan),
+                (t.b:gsub('.', function(c) return string.format('%02X', c:byte()) end)), t.s, tostring(t.flag), t.mode, t.sf64, string.format('%.17g', t.f_small), t.plain_mode, t.plain, t.plain_s == '' and 'empty' or '?' }, '|')
+            """);
+        Assert.Equal(string.Join('|', reference.I64, reference.U64, "true", "true", "true", Convert.ToHexString(reference.B.ToByteArray()), reference.S, "true", "SLOW",
+            reference.Sf64, ((double)reference.FSmall).ToString("G17", System.Globalization.CultureInfo.InvariantCulture), "FAST", "0", "empty"), text);
+    }
+
+    [Fact]
+    public void Proto2Decode_ThenEncode_WritesOnlyThePresentFields()
+    {
+        var bytes = new Legacy { I32 = 3 }.ToByteArray();
+        Assert.True(pb.Decode("conf2.Legacy", bytes));
+        Assert.Equal(Convert.ToHexString(bytes), Convert.ToHexString(pb.Reencode("conf2.Legacy")));
+        Assert.Equal(-7, pb.Lua.Eval<int>("return pb.decode('conf2.Legacy', '').i32"));
     }
 
     /// <summary>Wire forms Google.Protobuf never writes but must read, as hex: type, input.</summary>
@@ -209,9 +204,9 @@ public sealed class PbConformanceTests : IDisposable
     {
         var bytes = Convert.FromHexString(hex);
         var expected = Parsers[type].ParseFrom(bytes);
-        Assert.True(Decode(type, bytes), name + ": " + lua.Eval<string>("return tostring(failure)"));
-        Assert.Equal(PbReference.Expected(expected), Result());
-        var again = reencode.Invoke<string, byte[]>(type)!;
+        Assert.True(pb.Decode(type, bytes), name + ": " + pb.Failure);
+        Assert.Equal(PbReference.Expected(expected), pb.Result());
+        var again = pb.Reencode(type);
         Assert.Equal(Convert.ToHexString(PbReference.Sorted(expected).ToByteArray()), Convert.ToHexString(again));
     }
 
@@ -247,25 +242,8 @@ public sealed class PbConformanceTests : IDisposable
     {
         var bytes = Convert.FromHexString(hex);
         Assert.Throws<InvalidProtocolBufferException>(() => Parsers[type].ParseFrom(bytes));
-        Assert.False(Decode(type, bytes), name);
-        Assert.StartsWith($"probe:1: pb.decode({type}): ", lua.Eval<string>("local ok, e = pcall(function() local r = pb.decode(t, s) return r end) return e", chunk: "=probe", type, bytes));
-    }
-
-    private bool Decode(string type, byte[] bytes) => tryDecode.Invoke<string, byte[], bool>(type, bytes);
-
-    private string Result()
-    {
-        var L = lua.Handle;
-        var top = lua_gettop(L);
-        lua_getglobal(L, "result");
-        try
-        {
-            return PbReference.Actual(L, -1);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        Assert.False(pb.Decode(type, bytes), name);
+        Assert.StartsWith($"probe:1: pb.decode({type}): ", pb.Lua.Eval<string>("local ok, e = pcall(function() local r = pb.decode(t, s) return r end) return e", chunk: "=probe", type, bytes));
     }
 }
 
@@ -277,5 +255,64 @@ internal static class LuaStateTestExtensions
         lua.SetGlobal("t", t);
         lua.SetGlobal("s", s);
         return lua.Eval<T>(code, chunk);
+    }
+}
+
+/// <summary>A Lua state with the conformance descriptor set loaded, and the calls the pb tests make into it.</summary>
+internal sealed class PbHarness : IDisposable
+{
+    private readonly LuaFunction tryDecode;
+    private readonly LuaFunction reencode;
+
+    public PbHarness(LuaStateOptions? options = null)
+    {
+        Lua = new LuaState(options);
+        Lua.SetGlobal("desc", PbReference.DescriptorSet());
+        Lua.DoString("""
+            pb = require('pb')
+            assert(pb.load(desc))
+            function try_decode(t, s)
+                local ok, r = pcall(pb.decode, t, s)
+                result = ok and r or nil
+                failure = (not ok) and r or nil
+                return ok
+            end
+            function reencode(t) return pb.encode(t, result) end
+            """);
+        tryDecode = Lua.GetFunction("try_decode")!;
+        reencode = Lua.GetFunction("reencode")!;
+    }
+
+    public LuaState Lua { get; }
+
+    /// <summary>The error of the last failed <see cref="Decode"/>.</summary>
+    public string Failure => Lua.Eval<string>("return tostring(failure)")!;
+
+    /// <summary>pb.decode in protected mode; the table is kept for <see cref="Result"/> and <see cref="Reencode"/>.</summary>
+    public bool Decode(string type, byte[] bytes) => tryDecode.Invoke<string, byte[], bool>(type, bytes);
+
+    public byte[] Reencode(string type) => reencode.Invoke<string, byte[]>(type)!;
+
+    /// <summary>The canonical text of the last decoded table.</summary>
+    public string Result()
+    {
+        var L = Lua.Handle;
+        var top = lua_gettop(L);
+        lua_getglobal(L, "result");
+        try
+        {
+            return PbReference.Actual(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public void Dispose()
+    {
+        tryDecode.Dispose();
+        reencode.Dispose();
+        Lua.Dispose();
     }
 }

@@ -47,6 +47,8 @@ internal sealed class LuaCoroutines : IDisposable
             lua_setfield(L, -2, "waitobject");
             state.PushFunction(L, co.Enumerator, LuaState.WrapKind.One);
             lua_setfield(L, -2, "enumerator");
+            lua_rawgeti(L, LUA_REGISTRYINDEX, state.DescribeRef);
+            lua_setfield(L, -2, "describe");
             if (lua_pcall(L, 1, 1, 0) != LUA_OK)
             {
                 throw LuaState.ErrorAt(L, -1);

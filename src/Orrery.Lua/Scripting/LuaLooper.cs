@@ -38,7 +38,8 @@ public sealed class LuaLooper : Behaviour
             var code = LuaState.ReadSource("orrery/looper");
             LuaState.Check(L, LoadBuffer(L, code, "@orrery/looper"));
             state.PushFunction(L, Report, LuaState.WrapKind.Void);
-            if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+            lua_rawgeti(L, LUA_REGISTRYINDEX, state.DescribeRef);
+            if (lua_pcall(L, 2, 1, 0) != LUA_OK)
             {
                 throw LuaState.ErrorAt(L, -1);
             }

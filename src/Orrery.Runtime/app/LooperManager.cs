@@ -51,7 +51,8 @@ public sealed class LooperManager : Behaviour
             }
             catch (Exception ex)
             {
-                Logger.LogError(ex.Message + ex.StackTrace);
+                // A script error (a timer callback, the packet callback) is logged with its Lua traceback.
+                Logger.LogError(Orrery.Lua.LuaScriptException.Format(ex));
             }
         }
     }

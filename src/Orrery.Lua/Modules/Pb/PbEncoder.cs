@@ -137,7 +137,7 @@ internal sealed class PbEncoder(PbCodec codec)
                 WriteField(L, keySlot, key, entry, depth + 1);
             }
 
-            if (value.Type == FieldType.Message || !IsDefault(L, valueSlot, value))
+            if (value.Type == FieldType.Message || !IsDefault(L, valueSlot, value, bitwise: true))
             {
                 WriteField(L, valueSlot, value, entry, depth + 1);
             }
@@ -264,8 +264,15 @@ internal sealed class PbEncoder(PbCodec codec)
         }
     }
 
-    private static bool IsDefault(nint L, int idx, PbField field) => field.Type switch
+    /// <summary>
+    /// Whether the value is its type's default, which implicit-presence fields and map entries leave out. Map entries
+    /// compare floating-point values bit by bit, as Google.Protobuf does there, so -0.0 is written in a map value but
+    /// left out of a field.
+    /// </summary>
+    private static bool IsDefault(nint L, int idx, PbField field, bool bitwise = false) => field.Type switch
     {
+        FieldType.Double when bitwise => BitConverter.DoubleToInt64Bits(Number(L, idx, field)) == 0,
+        FieldType.Float when bitwise => BitConverter.SingleToInt32Bits((float)Number(L, idx, field)) == 0,
         FieldType.Bool => !Bool(L, idx, field),
         FieldType.String or FieldType.Bytes => Text(L, idx, field).Length == 0,
         FieldType.Message or FieldType.Group => false,

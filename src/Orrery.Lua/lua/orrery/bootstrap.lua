@@ -4,7 +4,7 @@ local ERR, natives = ...
 local error, type, rawget, rawset, setmetatable, pairs, tostring = error, type, rawget, rawset, setmetatable, pairs, tostring
 local gmatch = string.gmatch
 
-local B = { maxflushes = 8, mcodekb = 2048 }
+local B = { maxflushes = 8, mcodekb = 2048, maxnesting = 10000 }
 
 function B.wrap0(f)
     return function(...)
@@ -288,6 +288,68 @@ if jit and jit.attach and jit.status() then
     opened = true
     local n = 0
     for i = 1, 1000 do n = n + i end
+end
+
+-- A __gc finalizer that raises makes LuaJIT throw its error out of whatever allocated at that moment, which
+-- compiled code does not survive. Finalizers set on the metatables of newproxy(true) and by ffi.gc therefore run
+-- in protected mode; their errors are logged as warnings. (Finalizers set through debug.setmetatable are not seen.)
+do
+    local warn, describe, pcall = natives.warn, natives.describe, pcall
+    local function guard(f)
+        if type(f) ~= "function" then return f end
+        return function(...)
+            local ok, e = pcall(f, ...)
+            if not ok then warn("error in a __gc finalizer: " .. describe(e)) end
+        end
+    end
+    local rawnewproxy, getmetatable = newproxy, getmetatable
+    if rawnewproxy ~= nil then
+        local guarded = { __newindex = function(t, k, v)
+            if k == "__gc" then v = guard(v) end
+            rawset(t, k, v)
+        end }
+        newproxy = function(x)
+            local p = rawnewproxy(x)
+            if x == true then setmetatable(getmetatable(p), guarded) end
+            return p
+        end
+    end
+    local ok, ffi = pcall(require, "ffi")
+    if ok and ffi.gc ~= nil then
+        local rawgc = ffi.gc
+        ffi.gc = function(cdata, f) return rawgc(cdata, guard(f)) end
+    end
+end
+
+-- LuaJIT sets no limit of its own on coroutines resumed inside coroutines: a script recursing through
+-- coroutine.wrap or coroutine.resume runs until the process dies (past a million or so levels). Resuming more
+-- than B.maxnesting coroutines inside each other fails instead, as errors of resume and wrap do.
+do
+    local rawresume, rawwrap, pcall = coroutine.resume, coroutine.wrap, pcall
+    local depth, limit = 0, B.maxnesting
+    local toodeep = "coroutines nested too deep (more than " .. limit .. " resumed inside each other)"
+    local function leave(...)
+        depth = depth - 1
+        return ...
+    end
+    coroutine.resume = function(co, ...)
+        if depth >= limit then return false, toodeep end
+        depth = depth + 1
+        return leave(rawresume(co, ...))
+    end
+    local function unwrap(ok, ...)
+        depth = depth - 1
+        if ok then return ... end
+        error((...), 0)
+    end
+    coroutine.wrap = function(f)
+        local w = rawwrap(f)
+        return function(...)
+            if depth >= limit then error(toodeep, 2) end
+            depth = depth + 1
+            return unwrap(pcall(w, ...))
+        end
+    end
 end
 
 return B

@@ -3,6 +3,8 @@
 -- are driven by C# instead: there the helpers yield the engine's wait objects to the C# side.
 local native = ...
 local wait, stop, waitobject, enumerator = native.wait, native.stop, native.waitobject, native.enumerator
+-- Error values of any type as text (a table keeps its __tostring or shows its first fields).
+local describe = native.describe
 local running, yield, create, resume, status = coroutine.running, coroutine.yield, coroutine.create, coroutine.resume, coroutine.status
 local error, type, tostring, unpack, select = error, type, tostring, unpack, select
 local traceback = debug.traceback
@@ -44,7 +46,7 @@ end
 function StartCoroutine(f, ...)
     local co = create(f)
     local ok, err = resume(co, ...)
-    if not ok then error(traceback(co, tostring(err)), 2) end
+    if not ok then error(traceback(co, describe(err)), 2) end
     return co
 end
 
@@ -55,7 +57,7 @@ function WrapLuaCoroutine(f, ...)
     driven[co] = true
     local function step()
         local ok, v = resume(co)
-        if not ok then error(traceback(co, tostring(v)), 0) end
+        if not ok then error(traceback(co, describe(v)), 0) end
         if status(co) == "dead" then return false end
         return true, v
     end
@@ -67,7 +69,7 @@ local M = {}
 -- Called by the host when a parked coroutine's wait is over.
 function M.resume(co)
     local ok, err = resume(co)
-    if not ok then error(traceback(co, tostring(err)), 0) end
+    if not ok then error(traceback(co, describe(err)), 0) end
 end
 
 return M

@@ -1,8 +1,10 @@
 -- Per-frame events for scripts: UpdateBeat, LateUpdateBeat and FixedUpdateBeat. Handlers are added with
 -- Beat:Add(fn [, self]) and removed with Beat:Remove(fn [, self]); adding or removing while the event runs
 -- takes effect from the next dispatch. A failing handler is reported and the others still run.
-local report = ...
-local xpcall, traceback, tostring = xpcall, debug.traceback, tostring
+local report, describe = ...
+local xpcall, traceback = xpcall, debug.traceback
+-- Error values of any type as text (a table keeps its __tostring or shows its first fields).
+describe = describe or tostring
 
 local Event = {}
 Event.__index = Event
@@ -35,7 +37,7 @@ end
 
 function Event:Count() return #self.list end
 
-local function onerror(e) return traceback(tostring(e), 2) end
+local function onerror(e) return traceback(describe(e), 2) end
 
 function Event:Dispatch(...)
     local list = self.list

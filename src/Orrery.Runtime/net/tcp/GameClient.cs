@@ -103,7 +103,7 @@ public class GameClient : TcpClient, LooperManager.Looper
             }
             catch (Exception e)
             {
-                Logger.LogErrorFormat("[Error]GameClient.OnLoopUpdate delay:{0}, message:{1}", new object[] { delay, e.Message });
+                Logger.LogErrorFormat("[Error]GameClient.OnLoopUpdate delay:{0}, message:{1}", new object[] { delay, LuaScriptException.Format(e) });
             }
         }
 
