@@ -72,8 +72,10 @@ local function dispatch(cmd, sn, body)
         ui.log("unknown command %d", cmd)
         return
     end
-    local msg, err = pb.decode(msgtype, body or "")
-    if msg == nil then
+    -- pb.decode raises on bytes it cannot read; one bad packet must not end the frame's batch.
+    local ok, msg = pcall(pb.decode, msgtype, body or "")
+    if not ok or msg == nil then
+        local err = msg
         ui.log("cannot read %s: %s", msgtype, tostring(err))
         return
     end
