@@ -29,6 +29,7 @@ public sealed class OrreryEngine : IDisposable
         current?.ReleaseCurrent();
         current = this;
 
+        LogHistory = new Diagnostics.LogHistory(200);
         Time = new TimeState(clock);
         Input = new InputState();
         MainThread = new MainThreadQueue();
@@ -84,6 +85,9 @@ public sealed class OrreryEngine : IDisposable
     public Tweens.TweenManager Tweens { get; }
 
     internal Animation.AnimatorSystem Animators { get; }
+
+    /// <summary>The latest engine log lines since start, for crash reports.</summary>
+    public Diagnostics.LogHistory LogHistory { get; }
 
     internal string DeviceId { get; }
 
