@@ -13,17 +13,18 @@ public sealed class CrashReporterEntryTests
     [Fact]
     public void EntryComponentStart_StartsTheCrashReporter_WhichWritesAReportIntoTheDataFolder()
     {
+        CrashReporter.Active?.Dispose();
         using var rt = new RuntimeHost();
+        var folder = Path.Combine(rt.DataPath, CrashReporter.FolderName);
         try
         {
             new SceneObject("Main").AddComponent<Main>();
-            Assert.True(rt.Host.StepUntil(() => CrashReporter.Active is { IsHandlerEnabled: true }, 10));
+            Assert.True(rt.Host.StepUntil(() => CrashReporter.Active is { IsHandlerEnabled: true } r && r.ReportFolder == folder, 10));
             var reporter = CrashReporter.Active!;
             Assert.Equal("app", reporter.ApplicationId);
             Assert.False(reporter.DebugMode);
 
             new SceneObject("broken").AddComponent<FailingComponent>();
-            var folder = Path.Combine(rt.DataPath, CrashReporter.FolderName);
             Assert.True(rt.Host.StepUntil(() => reporter.WrittenReports.Any(r => File.ReadAllText(r).Contains("the scripts broke", StringComparison.Ordinal)), 10));
             var report = reporter.WrittenReports.First(r => File.ReadAllText(r).Contains("the scripts broke", StringComparison.Ordinal));
             Assert.Equal(folder, Path.GetDirectoryName(report));
