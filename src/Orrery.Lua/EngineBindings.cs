@@ -41,6 +41,7 @@ public static class EngineBindings
         Of<ToggleGroup>("UI.ToggleGroup"), Of<InputField>("UI.InputField"), Of<ScrollRect>("UI.ScrollRect"), Of<Slider>("UI.Slider"),
         Of(typeof(LayoutRebuilder), "UI.LayoutRebuilder"),
         Of(typeof(Tweening)), Of<Tween>(), Of<PathTween>(), Of<Ease>(), Of<LoopType>(), Of(typeof(EaseCurves)),
+        Of<TweenAnimation>(), Of<TweenPath>(), Of<TweenAnimationKind>(),
         Of<Animator>(), Of<AnimatorController>(), Of<AnimatorState>(), Of<AnimatorTransition>(), Of<AnimatorCondition>(), Of<AnimatorParameter>(),
         Of<AnimationClip>(), Of<SpriteTrack>(), Of<PropertyCurve>(), Of<Keyframe>(), Of<AnimatorStateInfo>(), Of<StateMachineBehaviour>(),
         Of<AnimatorParameterType>(), Of<AnimatorConditionMode>(), Of<AnimatorUpdateMode>(), Of<CurveInterpolation>(),
