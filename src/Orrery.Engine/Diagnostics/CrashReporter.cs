@@ -26,6 +26,7 @@ public sealed class CrashReporter : IDisposable
     private static bool writing;
 
     private readonly LogHistory history;
+    private readonly OrreryEngine engine;
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private readonly List<string> written = new();
     private readonly string version;
@@ -36,6 +37,7 @@ public sealed class CrashReporter : IDisposable
 
     private CrashReporter(OrreryEngine engine, string applicationId)
     {
+        this.engine = engine;
         ApplicationId = applicationId ?? string.Empty;
         ReportFolder = Path.Combine(engine.Options.DataPath, FolderName);
         version = engine.Options.Version;
@@ -159,7 +161,8 @@ public sealed class CrashReporter : IDisposable
     private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
     {
         var reporter = Active;
-        if (reporter is { handlerEnabled: true })
+        // A task of an engine that has quit (a test's, or one torn down) is no crash of this run.
+        if (reporter is { handlerEnabled: true } && !reporter.engine.HasQuit)
         {
             reporter.Report(e.Exception, "unobserved task exception");
         }
@@ -172,7 +175,7 @@ public sealed class CrashReporter : IDisposable
             return;
         }
 
-        if (type == LogType.Exception && handlerEnabled && ReportCaughtExceptions)
+        if (type == LogType.Exception && handlerEnabled && ReportCaughtExceptions && !engine.HasQuit)
         {
             Write("exception caught by the engine", message, stackTrace);
         }
