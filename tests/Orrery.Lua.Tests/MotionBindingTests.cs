@@ -46,10 +46,13 @@ public sealed class MotionBindingTests : IDisposable
             t = Orrery.Tweening.Move(go.Transform, Orrery.Vector3(4, 0, 0), 1)
             t:SetEase(Orrery.Ease.Linear):SetDelay(0):OnComplete(function() done = done + 1 end)
             Orrery.Tweening.Fade(go:AddComponent(typeof(Orrery.UI.CanvasGroup)), 0, 1)
+            label = Orrery.SceneObject.New('label'):AddComponent(typeof(Orrery.UI.Text))
+            Orrery.Tweening.Text(label, 'abcd', 1, false):SetEase(Orrery.Ease.Linear)
             """);
         host.Step(0.25);
         Assert.Equal(1f, s.Eval<float>("return go.Transform.Position.X"), 3);
-        Assert.Equal(2, s.Eval<int>("return Orrery.Tweening.RunningCount"));
+        Assert.Equal(3, s.Eval<int>("return Orrery.Tweening.RunningCount"));
+        Assert.Equal("a", s.Eval<string>("return label.Content"));
         s.DoString("Orrery.Tweening.Complete(go.Transform, true)");
         Assert.Equal(1, s.GetGlobal<int>("done"));
         Assert.Equal(4f, s.Eval<float>("return go.Transform.Position.X"), 3);
