@@ -29,6 +29,7 @@ public sealed class OrreryEngine : IDisposable
         current?.ReleaseCurrent();
         current = this;
 
+        LogHistory = new Diagnostics.LogHistory(200);
         Time = new TimeState(clock);
         Input = new InputState();
         MainThread = new MainThreadQueue();
@@ -87,6 +88,9 @@ public sealed class OrreryEngine : IDisposable
 
     /// <summary>Sound: silent until the host installs a device.</summary>
     public Audio.AudioSystem Audio { get; } = new();
+
+    /// <summary>The latest engine log lines since start, for crash reports.</summary>
+    public Diagnostics.LogHistory LogHistory { get; }
 
     internal string DeviceId { get; }
 

@@ -1,9 +1,13 @@
 using System.Numerics;
 using Orrery.Engine;
+using Orrery.Engine.Animation;
 using Orrery.Engine.Assets;
+using Orrery.Engine.Diagnostics;
+using Orrery.Engine.Physics;
 using Orrery.Engine.Scenes;
 using Orrery.Engine.Serialization;
 using Orrery.Engine.Tasks;
+using Orrery.Engine.Tweens;
 using Orrery.Engine.UI;
 
 namespace Orrery.Lua;
@@ -36,6 +40,14 @@ public static class EngineBindings
         Of<Image>("UI.Image"), Of<RawImage>("UI.RawImage"), Of<Text>("UI.Text"), Of<Button>("UI.Button"), Of<Toggle>("UI.Toggle"),
         Of<ToggleGroup>("UI.ToggleGroup"), Of<InputField>("UI.InputField"), Of<ScrollRect>("UI.ScrollRect"), Of<Slider>("UI.Slider"),
         Of(typeof(LayoutRebuilder), "UI.LayoutRebuilder"),
+        Of(typeof(Tweening)), Of<Tween>(), Of<PathTween>(), Of<Ease>(), Of<LoopType>(), Of(typeof(EaseCurves)),
+        Of<TweenAnimation>(), Of<TweenPath>(), Of<TweenAnimationKind>(),
+        Of<Animator>(), Of<AnimatorController>(), Of<AnimatorState>(), Of<AnimatorTransition>(), Of<AnimatorCondition>(), Of<AnimatorParameter>(),
+        Of<AnimationClip>(), Of<SpriteTrack>(), Of<PropertyCurve>(), Of<Keyframe>(), Of<AnimatorStateInfo>(), Of<StateMachineBehaviour>(),
+        Of<AnimatorParameterType>(), Of<AnimatorConditionMode>(), Of<AnimatorUpdateMode>(), Of<CurveInterpolation>(),
+        Of(typeof(Physics)), Of<Ray>(), Of<RaycastHit>(), Of<Collider>(), Of<BoxCollider>(), Of<SphereCollider>(), Of<PlaneCollider>(),
+        Of<MeshCollider>(), Of(typeof(LayerMask)),
+        Of<CrashReporter>(),
     ];
 
     /// <summary>Registers every class of <see cref="Classes"/> into <paramref name="registry"/>.</summary>

@@ -1,18 +1,18 @@
-using System.Reflection;
+using System.Collections.Concurrent;
 
 namespace Orrery.Engine.Animation;
 
 /// <summary>
 /// One animated member of one animator: the child path, the component type name and the member, resolved to a live
-/// component and a reflected setter the first time it is used and kept after that (again only when the component was
+/// component and a compiled setter the first time it is used and kept after that (again only when the component was
 /// destroyed). A target that cannot be found is reported once and skipped. Main thread only.
 /// </summary>
 internal sealed class TrackBinding
 {
     private readonly Animator animator;
+    private static readonly ConcurrentDictionary<(Type Type, string Member, bool Sprite), MemberAccessor> Accessors = new();
     private Component? component;
-    private MemberInfo? outer;
-    private MemberInfo? inner;
+    private MemberAccessor? accessor;
     private bool failed;
 
     public TrackBinding(Animator animator, string path, string componentName, string member, bool isSprite)
@@ -43,24 +43,11 @@ internal sealed class TrackBinding
 
         try
         {
-            if (inner is null)
-            {
-                Write(outer!, component!, ConvertNumber(value, MemberType(outer!)));
-                return;
-            }
-
-            var boxed = Read(outer!, component!);
-            if (boxed is null)
-            {
-                return;
-            }
-
-            Write(inner, boxed, ConvertNumber(value, MemberType(inner)));
-            Write(outer!, component!, boxed);
+            accessor!.SetFloat!(component!, value);
         }
-        catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or InvalidCastException)
+        catch (Exception ex)
         {
-            Fail($"setting it failed: {(ex.InnerException ?? ex).Message}");
+            Fail("setting it failed: " + ex.Message);
         }
     }
 
@@ -73,14 +60,14 @@ internal sealed class TrackBinding
 
         try
         {
-            if (!ReferenceEquals(Read(outer!, component!), value))
+            if (!ReferenceEquals(accessor!.GetObject!(component!), value))
             {
-                Write(outer!, component!, value);
+                accessor.SetObject!(component!, value);
             }
         }
-        catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or InvalidCastException)
+        catch (Exception ex)
         {
-            Fail($"setting it failed: {(ex.InnerException ?? ex).Message}");
+            Fail("setting it failed: " + ex.Message);
         }
     }
 
@@ -118,32 +105,13 @@ internal sealed class TrackBinding
             return Fail("no such component");
         }
 
-        var dot = Member.IndexOf('.', StringComparison.Ordinal);
-        var outerName = dot < 0 ? Member : Member[..dot];
-        outer = FindMember(found.GetType(), outerName);
-        if (outer is null)
+        var built = Accessors.GetOrAdd((found.GetType(), Member, IsSprite), static key => MemberAccessor.Build(key.Type, key.Member, key.Sprite));
+        if (built.Error is { } error)
         {
-            return Fail("no such writable member");
+            return Fail(error);
         }
 
-        inner = null;
-        if (dot >= 0)
-        {
-            var outerType = MemberType(outer);
-            inner = outerType.IsValueType ? FindMember(outerType, Member[(dot + 1)..]) : null;
-            if (inner is null)
-            {
-                return Fail("no such part of the member");
-            }
-        }
-
-        var valueType = MemberType(inner ?? outer);
-        var fits = IsSprite ? valueType.IsAssignableFrom(typeof(Assets.Sprite)) : IsNumber(valueType);
-        if (!fits)
-        {
-            return Fail(IsSprite ? "the member does not take a sprite" : "the member is not a number");
-        }
-
+        accessor = built;
         component = found;
         return true;
     }
@@ -167,42 +135,4 @@ internal sealed class TrackBinding
 
         return false;
     }
-
-    private static MemberInfo? FindMember(Type type, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
-        var property = type.GetProperty(name, flags);
-        if (property is { CanRead: true, CanWrite: true } && property.GetIndexParameters().Length == 0 && property.SetMethod!.IsPublic)
-        {
-            return property;
-        }
-
-        var field = type.GetField(name, flags);
-        return field is { IsInitOnly: false, IsLiteral: false } ? field : null;
-    }
-
-    private static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
-
-    private static object? Read(MemberInfo m, object target) => m is PropertyInfo p ? p.GetValue(target) : ((FieldInfo)m).GetValue(target);
-
-    private static void Write(MemberInfo m, object target, object? value)
-    {
-        if (m is PropertyInfo p)
-        {
-            p.SetValue(target, value);
-        }
-        else
-        {
-            ((FieldInfo)m).SetValue(target, value);
-        }
-    }
-
-    private static bool IsNumber(Type t) => t == typeof(float) || t == typeof(double) || t == typeof(int) || t == typeof(bool) || t == typeof(long);
-
-    private static object ConvertNumber(float value, Type t) =>
-        t == typeof(float) ? value
-        : t == typeof(double) ? (double)value
-        : t == typeof(int) ? (int)MathF.Round(value)
-        : t == typeof(long) ? (long)MathF.Round(value)
-        : (object)(value > 0.5f);
 }

@@ -167,7 +167,13 @@ public static class Tweening
     public static Tween Fade(Material material, float endAlpha, float duration) => AlphaOn(Checked(material), () => material.Color, c => material.Color = c, endAlpha, duration);
 
     /// <summary>Types <paramref name="endValue"/> out on a UI text, markup kept whole when the text supports rich text.</summary>
-    public static Tween Text(Text text, string endValue, float duration) => Manager.Add(new TextTween(Checked(text), s => text.Content = s, endValue, duration, text.SupportRichText));
+    public static Tween Text(Text text, string endValue, float duration) => Text(text, endValue, duration, Checked(text).SupportRichText);
+
+    /// <summary>Types <paramref name="endValue"/> out on a UI text, keeping markup whole when <paramref name="richText"/> is set.</summary>
+    public static Tween Text(Text text, string endValue, float duration, bool richText) => Manager.Add(new TextTween(Checked(text), s => text.Content = s, endValue, duration, richText));
+
+    /// <summary>Types a text out through any setter (a text of another kind, a label), markup kept whole with <paramref name="richText"/>.</summary>
+    public static Tween Text(object? target, Action<string> setter, string endValue, float duration, bool richText = true) => Manager.Add(new TextTween(target, setter, endValue, duration, richText));
 
     private static T Checked<T>(T value)
         where T : class => value ?? throw new ArgumentNullException(nameof(value));

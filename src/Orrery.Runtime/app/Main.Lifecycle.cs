@@ -52,7 +52,7 @@ public partial class Main
             Destroy(reporter);
         }
 
-        Hooks.StartCrashReporter?.Invoke(BuildSettings.Current.CrashReporterAppId);
+        (Hooks.StartCrashReporter ?? StartEngineCrashReporter)(BuildSettings.Current.CrashReporterAppId);
         Hooks.StartAnalytics?.Invoke(Application.Version, "1.0", "Tavlin_EN");
         cacheSettings = new CSUserSettings(PathRule.CacheConfig, false);
         CSPacketSettings.LoadPacketSettings(ps =>
@@ -112,7 +112,7 @@ public partial class Main
         /// <summary>Removes the diagnostics overlay from the entry object. The diagnostics overlay installs it (not built yet).</summary>
         public static Action<Main>? RemoveDiagnosticsOverlay { get; set; }
 
-        /// <summary>Starts the crash reporter with the application identifier. The crash reporter installs it (not built yet).</summary>
+        /// <summary>Replaces starting the crash reporter with the application identifier (tests); null starts the engine's.</summary>
         public static Action<string>? StartCrashReporter { get; set; }
 
         /// <summary>Starts analytics with (client version, server version, channel). The analytics bridge installs it (not built yet).</summary>

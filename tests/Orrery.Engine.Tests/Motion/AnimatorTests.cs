@@ -321,4 +321,26 @@ public sealed class AnimatorTests : IDisposable
         var c = AnimatorController.FromJson("""{ "States": [ { "Name": "A", "Speed": 2 } ] }""");
         Assert.Equal(2f, c.States[0].Speed);
     }
+
+    [Fact]
+    public void Curves_ReachPartsOfStructsAndBoolMembers()
+    {
+        var obj = new SceneObject("parts");
+        var image = obj.AddComponent<Image>();
+        image.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        var group = obj.AddComponent<CanvasGroup>();
+        var c = new AnimatorController();
+        var clip = c.AddClip("c", 1f);
+        clip.AddCurve("Graphic", "Color.A").AddKey(0, 1).AddKey(1, 0);
+        clip.AddCurve("Orrery.Engine.UI.CanvasGroup", "Interactable").AddKey(0, 1).AddKey(1, 0);
+        c.AddState("S", "c");
+        obj.AddComponent<Animator>().Controller = c;
+        fx.Host.Step(0.25);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.75f), image.Color);
+        Assert.True(group.Interactable);
+        fx.Host.Step(0.25);
+        fx.Host.Step(0.25);
+        Assert.False(group.Interactable);
+        Assert.DoesNotContain(fx.Log, l => l.Type == LogType.Warning);
+    }
 }
