@@ -36,6 +36,23 @@ public static class EngineBindings
         Of<Image>("UI.Image"), Of<RawImage>("UI.RawImage"), Of<Text>("UI.Text"), Of<Button>("UI.Button"), Of<Toggle>("UI.Toggle"),
         Of<ToggleGroup>("UI.ToggleGroup"), Of<InputField>("UI.InputField"), Of<ScrollRect>("UI.ScrollRect"), Of<Slider>("UI.Slider"),
         Of(typeof(LayoutRebuilder), "UI.LayoutRebuilder"),
+        .. RenderingClasses(),
+    ];
+
+    /// <summary>Cameras, renderers, materials, textures, particles and the immediate-mode GUI.</summary>
+    private static List<LuaClass> RenderingClasses() =>
+    [
+        Of<Ray>(), Of<Bounds>(), Of<Texture>(), Of<TextureFormat>(), Of<Mesh>(), Of<MeshTopology>(), Of<BoneWeight>(),
+        Of<Engine.Rendering.Camera>(), Of<Engine.Rendering.CameraClearFlags>(), Of<Engine.Rendering.Shader>(), Of<Engine.Rendering.BlendMode>(),
+        Of<Engine.Rendering.RenderTexture>(), Of(typeof(Engine.Rendering.Graphics)), Of(typeof(Engine.Rendering.ScreenCapture)), Of(typeof(Engine.Rendering.SortingLayer)),
+        Of(typeof(Engine.Rendering.RectTransformUtility)),
+        Of<Engine.Rendering.Renderer>(), Of<Engine.Rendering.SpriteRenderer>(), Of<Engine.Rendering.MeshFilter>(), Of<Engine.Rendering.MeshRenderer>(),
+        Of<Engine.Rendering.SkinnedMeshRenderer>(), Of<Engine.Rendering.SkinQuality>(), Of<Engine.Rendering.ShadowCastingMode>(), Of<Engine.Rendering.DebugTextRenderer>(),
+        Of<Engine.Particles.ParticleSystem>(), Of<Engine.Particles.ParticleSystemRenderer>(), Of<Engine.Particles.MainModule>("ParticleSystem_MainModule"),
+        Of<Engine.Particles.EmissionModule>("ParticleSystem_EmissionModule"), Of<Engine.Particles.ShapeModule>("ParticleSystem_ShapeModule"),
+        Of<Engine.Particles.ParticleBurst>("ParticleSystem_Burst"), Of<Engine.Particles.ParticleSystemSimulationSpace>(), Of<Engine.Particles.ParticleSystemStopBehavior>(),
+        Of<Engine.Particles.ParticleSystemShapeType>(),
+        Of(typeof(Engine.Gui.Gui)), Of<Engine.Gui.GuiStyle>(), Of<Engine.Gui.GuiCallback>(), Of<TextAnchor>("TextAnchor"),
     ];
 
     /// <summary>Registers every class of <see cref="Classes"/> into <paramref name="registry"/>.</summary>
