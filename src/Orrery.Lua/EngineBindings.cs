@@ -45,7 +45,7 @@ public static class EngineBindings
         Of<Ray>(), Of<Bounds>(), Of<Texture>(), Of<TextureFormat>(), Of<Mesh>(), Of<MeshTopology>(), Of<BoneWeight>(),
         Of<Engine.Rendering.Camera>(), Of<Engine.Rendering.CameraClearFlags>(), Of<Engine.Rendering.Shader>(), Of<Engine.Rendering.BlendMode>(),
         Of<Engine.Rendering.RenderTexture>(), Of(typeof(Engine.Rendering.Graphics)), Of(typeof(Engine.Rendering.ScreenCapture)), Of(typeof(Engine.Rendering.SortingLayer)),
-        Of(typeof(Engine.Rendering.RectTransformUtility)),
+        Of(typeof(Engine.Rendering.RectTransformUtility)), Of<Engine.Rendering.RectanglePoint>(), Of(typeof(Engine.Rendering.PrimitiveMeshes)),
         Of<Engine.Rendering.Renderer>(), Of<Engine.Rendering.SpriteRenderer>(), Of<Engine.Rendering.MeshFilter>(), Of<Engine.Rendering.MeshRenderer>(),
         Of<Engine.Rendering.SkinnedMeshRenderer>(), Of<Engine.Rendering.SkinQuality>(), Of<Engine.Rendering.ShadowCastingMode>(), Of<Engine.Rendering.DebugTextRenderer>(),
         Of<Engine.Particles.ParticleSystem>(), Of<Engine.Particles.ParticleSystemRenderer>(), Of<Engine.Particles.MainModule>("ParticleSystem_MainModule"),

@@ -75,6 +75,8 @@ public sealed class RenderingScriptTests : IDisposable
               local gui = Orrery.SceneObject.New("Overlay"):AddComponent(Orrery.GuiCallback)
               gui.OnGui = function() Orrery.Gui.Label(Orrery.Rect(0, 0, 160, 70), "tweens: 0") end
               screen = cam:WorldToScreenPoint(Orrery.Vector3(0, 0, 0))
+              local panel = Orrery.SceneObject.New("Panel"):AddComponent(Orrery.UI.RectTransform)
+              hit = Orrery.RectTransformUtility.ScreenPointToRectangle(panel, Orrery.Vector2(screen.X + 72, screen.Y), cam)
             end
             """;
         var client = new SceneObject("LuaEngine").AddComponent<Client>();
@@ -88,5 +90,8 @@ public sealed class RenderingScriptTests : IDisposable
         Assert.Contains(host.Device.Draws, d => d.Material?.ShaderName == "GD/RadialBlur");
         Assert.Same(SceneObject.Find("Main Camera")!.GetComponent<Camera>(), Camera.Main);
         Assert.Equal(1, Engine.Gui.GuiLayer.For(host.Engine).LastWidgetCount);
+        var hit = Assert.IsType<RectanglePoint>(client.State.GetGlobal<object>("hit"));
+        Assert.True(hit.Placed);
+        Assert.Equal(1f, hit.World.X, 3);
     }
 }

@@ -40,6 +40,18 @@ public static class RectTransformUtility
         return true;
     }
 
+    /// <summary>The script form of the two conversions above (scripts cannot take out parameters): one result with both points.</summary>
+    public static RectanglePoint ScreenPointToRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera)
+    {
+        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world))
+        {
+            return new RectanglePoint(false, default, default);
+        }
+
+        var local = rect.InverseTransformPoint(world);
+        return new RectanglePoint(true, world, new Vector2(local.X, local.Y));
+    }
+
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         localPoint = default;
@@ -60,3 +72,6 @@ public static class RectTransformUtility
     public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 worldPoint) =>
         camera is null ? new Vector2(worldPoint.X, worldPoint.Y) : new Vector2(camera.WorldToScreenPoint(worldPoint).X, camera.WorldToScreenPoint(worldPoint).Y);
 }
+
+/// <summary>Where a screen point meets a rectangle's plane: <see cref="Placed"/> false when it cannot be placed.</summary>
+public sealed record RectanglePoint(bool Placed, Vector3 World, Vector2 Local);
