@@ -45,9 +45,26 @@ public static class EngineBindings
         Of<Animator>(), Of<AnimatorController>(), Of<AnimatorState>(), Of<AnimatorTransition>(), Of<AnimatorCondition>(), Of<AnimatorParameter>(),
         Of<AnimationClip>(), Of<SpriteTrack>(), Of<PropertyCurve>(), Of<Keyframe>(), Of<AnimatorStateInfo>(), Of<StateMachineBehaviour>(),
         Of<AnimatorParameterType>(), Of<AnimatorConditionMode>(), Of<AnimatorUpdateMode>(), Of<CurveInterpolation>(),
-        Of(typeof(Physics)), Of<Ray>(), Of<RaycastHit>(), Of<Collider>(), Of<BoxCollider>(), Of<SphereCollider>(), Of<PlaneCollider>(),
+        Of(typeof(Physics)), Of<RaycastHit>(), Of<Collider>(), Of<BoxCollider>(), Of<SphereCollider>(), Of<PlaneCollider>(),
         Of<MeshCollider>(), Of(typeof(LayerMask)),
         Of<CrashReporter>(),
+        .. RenderingClasses(),
+    ];
+
+    /// <summary>Cameras, renderers, materials, textures, particles and the immediate-mode GUI.</summary>
+    private static List<LuaClass> RenderingClasses() =>
+    [
+        Of<Ray>(), Of<Bounds>(), Of<Texture>(), Of<TextureFormat>(), Of<Mesh>(), Of<MeshTopology>(), Of<BoneWeight>(),
+        Of<Engine.Rendering.Camera>(), Of<Engine.Rendering.CameraClearFlags>(), Of<Engine.Rendering.Shader>(), Of<Engine.Rendering.BlendMode>(),
+        Of<Engine.Rendering.RenderTexture>(), Of(typeof(Engine.Rendering.Graphics)), Of(typeof(Engine.Rendering.ScreenCapture)), Of(typeof(Engine.Rendering.SortingLayer)),
+        Of(typeof(Engine.Rendering.RectTransformUtility)), Of<Engine.Rendering.RectanglePoint>(), Of(typeof(Engine.Rendering.PrimitiveMeshes)),
+        Of<Engine.Rendering.Renderer>(), Of<Engine.Rendering.SpriteRenderer>(), Of<Engine.Rendering.MeshFilter>(), Of<Engine.Rendering.MeshRenderer>(),
+        Of<Engine.Rendering.SkinnedMeshRenderer>(), Of<Engine.Rendering.SkinQuality>(), Of<Engine.Rendering.ShadowCastingMode>(), Of<Engine.Rendering.DebugTextRenderer>(),
+        Of<Engine.Particles.ParticleSystem>(), Of<Engine.Particles.ParticleSystemRenderer>(), Of<Engine.Particles.MainModule>("ParticleSystem_MainModule"),
+        Of<Engine.Particles.EmissionModule>("ParticleSystem_EmissionModule"), Of<Engine.Particles.ShapeModule>("ParticleSystem_ShapeModule"),
+        Of<Engine.Particles.ParticleBurst>("ParticleSystem_Burst"), Of<Engine.Particles.ParticleSystemSimulationSpace>(), Of<Engine.Particles.ParticleSystemStopBehavior>(),
+        Of<Engine.Particles.ParticleSystemShapeType>(),
+        Of(typeof(Engine.Gui.Gui)), Of<Engine.Gui.GuiStyle>(), Of<Engine.Gui.GuiCallback>(), Of<TextAnchor>("TextAnchor"),
     ];
 
     /// <summary>Registers every class of <see cref="Classes"/> into <paramref name="registry"/>.</summary>

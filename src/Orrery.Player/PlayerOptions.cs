@@ -17,6 +17,8 @@ internal sealed class PlayerOptions
           --scripts DIR          development builds only: read Lua sources from DIR (the game's
                                  Assets/LuaOutFile/Lua, or the game folder) instead of the script
                                  bundle; Ctrl+F5 reloads changed modules
+          --demo scene           without --package: show the rendering demo (cameras, sprites, meshes,
+                                 particles, render textures, blur, the immediate-mode GUI)
           --help                 show this text
 
         exit status: 0 for a normal run; 1 when the run failed (an exception in a frame, a start-up
@@ -42,6 +44,9 @@ internal sealed class PlayerOptions
     public string? ScriptsPath { get; private set; }
 
     public Dictionary<long, string> Screenshots { get; } = new();
+
+    /// <summary>The built-in demo to show instead of a package's scenes ("scene"), or null.</summary>
+    public string? Demo { get; private set; }
 
     /// <summary>Parses the arguments; returns an error text or null.</summary>
     public static (PlayerOptions Options, string? Error) Parse(string[] args)
@@ -115,6 +120,15 @@ internal sealed class PlayerOptions
                         o.Screenshots[frame] = value[(colon + 1)..];
                         break;
                     }
+
+                case "--demo":
+                    o.Demo = Next();
+                    if (o.Demo != "scene")
+                    {
+                        return (o, "--demo needs the name of a demo: scene");
+                    }
+
+                    break;
 
                 default:
                     return (o, $"unknown option \"{arg}\" (see --help)");

@@ -31,8 +31,13 @@ public static class Program
             return 0;
         }
 
+        if (options.Demo is not null && options.PackagePath is not null)
+        {
+            return Fail("--demo shows a built-in demo and takes no --package");
+        }
+
         var packageFolder = options.PackagePath ?? Path.Combine(AppContext.BaseDirectory, "package");
-        if (options.PackagePath is null && !Directory.Exists(packageFolder))
+        if (options.PackagePath is null && (options.Demo is not null || !Directory.Exists(packageFolder)))
         {
             packageFolder = Path.Combine(AppContext.BaseDirectory, "demo-package");
         }
@@ -87,7 +92,11 @@ public static class Program
                 RuntimeMode.Register();
             }
 
-            if (!SceneManager.LoadScene(package.BootstrapScene))
+            if (options.Demo == "scene")
+            {
+                Demo.RenderingDemo.Build();
+            }
+            else if (!SceneManager.LoadScene(package.BootstrapScene))
             {
                 return Fail($"The package's first scene \"{package.BootstrapScene}\" could not be loaded: rebuild the package.");
             }

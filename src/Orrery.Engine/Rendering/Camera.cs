@@ -111,7 +111,7 @@ public sealed class Camera : Behaviour
     public static int AllCamerasCount => OrreryEngine.Current.Render.CamerasByDepth().Count;
 
     /// <summary>The size of the target in pixels.</summary>
-    public Vector2 TargetSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height) : SceneObject.Engine.ScreenSize;
+    public Vector2 TargetSize => (TargetTexture ?? SceneObject.Engine.Render.WindowTarget) is { } t ? new Vector2(t.Width, t.Height) : SceneObject.Engine.ScreenSize;
 
     /// <summary>The viewport in target pixels.</summary>
     public Rect PixelRect

@@ -119,6 +119,29 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(MathF.Tan(15 * MathF.PI / 180) / MathF.Tan(30 * MathF.PI / 180), after / before, 3);
     }
 
+    [Theory]
+    [InlineData("facing the camera", 0f, 5f, true, 0f, 0f)]
+    [InlineData("facing the camera, point to the right", 0f, 5f, true, 5f, 0f)]
+    [InlineData("turned a little", 30f, 5f, true, 0f, 0f)]
+    [InlineData("edge-on", 90f, 5f, false, 0f, 0f)]
+    [InlineData("behind the camera", 0f, -5f, false, 0f, 0f)]
+    public void ScreenPointToLocalPointInRectangle_Planes_PlacedOrRefused(string name, float yaw, float z, bool placed, float expectedX, float expectedY)
+    {
+        var camera = MakeCamera(false, 90, Vector3.Zero, Vector3.Zero, new Rect(0, 0, 1, 1));
+        var rect = new SceneObject("panel").AddComponent<Orrery.Engine.UI.RectTransform>();
+        rect.Transform.Position = new Vector3(0, 0, z);
+        rect.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var screen = new Vector2(camera.WorldToScreenPoint(new Vector3(expectedX, expectedY, 5)).X, camera.WorldToScreenPoint(new Vector3(expectedX, expectedY, 5)).Y);
+
+        var ok = RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, camera, out var local);
+
+        Assert.True(ok == placed, name);
+        if (placed && yaw == 0)
+        {
+            Assert.True(Vector2.Distance(new Vector2(expectedX, expectedY), local) < 1e-3f, $"{name}: {local}");
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance, string name)
     {
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"{name}: expected {expected}, got {actual}");

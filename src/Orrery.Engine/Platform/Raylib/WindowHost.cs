@@ -28,7 +28,7 @@ public sealed class WindowHost : IEngineHost
 
         RaylibImageCodec.Install();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib_cs.Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Orrery.Engine.Assets;
+using Orrery.Engine.Particles;
+using Orrery.Engine.Platform.Raylib;
+using Orrery.Engine.Rendering;
+using Xunit;
+
+namespace Orrery.Engine.Tests.Rendering;
+
+/// <summary>Draws a real scene in a window (the test run provides Xvfb) and checks its pixels.</summary>
+public sealed class WindowScreenshotTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("orrery-render-window-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static Texture2D Solid(int size, Color32 colour)
+    {
+        var t = new Texture2D(size, size) { Name = "solid" };
+        t.Fill(colour);
+        t.Apply();
+        return t;
+    }
+
+    // Screen 1280 x 720, orthographic size 5: 72 pixels a unit, the origin at (640, 360).
+    private static void BuildScene()
+    {
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        main.Orthographic = true;
+        main.OrthographicSize = 5;
+        main.Transform.Position = new Vector3(0, 0, -10);
+        main.BackgroundColor = new Color(0.05f, 0.05f, 0.2f, 1);
+        main.CullingMask = ~(1 << 10);
+
+        var sprite = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(Solid(200, new Color32(230, 20, 20, 255)), new Rect(0, 0, 200, 200), new Vector2(0.5f, 0.5f));
+        sprite.Transform.Position = new Vector3(-5, 0, 0);
+
+        var meshObject = new SceneObject("mesh");
+        var mesh = new Mesh { Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)] };
+        mesh.SetTriangles([0, 2, 1, 0, 3, 2], 0);
+        mesh.RecalculateBounds();
+        meshObject.AddComponent<MeshFilter>().SharedMesh = mesh;
+        meshObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Unlit/Color") { Color = new Color(0.1f, 0.85f, 0.2f, 1) };
+        meshObject.Transform.Position = new Vector3(0, -2, 0);
+
+        var fx = new SceneObject("burst");
+        fx.SetActive(false);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.Main.StartSpeed = 0;
+        ps.Main.StartSize = 1.5f;
+        ps.Main.StartColor = new Color(1, 0.9f, 0.1f, 1);
+        ps.Shape.ShapeType = ParticleSystemShapeType.Point;
+        ps.Emission.RateOverTime = 0;
+        ps.Emission.AddBurst(0, 50);
+        fx.AddComponent<ParticleSystemRenderer>().SharedMaterial = new Material("Unlit/Texture") { MainTexture = Solid(4, new Color32(255, 255, 255, 255)) };
+        fx.Transform.Position = new Vector3(5, 0, 0);
+        fx.SetActive(true);
+
+        // A second camera sees a white square on layer 10 and blurs its frame into a render texture.
+        var blurred = new RenderTexture(64, 64);
+        var offscreen = new SceneObject("Offscreen Camera").AddComponent<Camera>();
+        offscreen.Orthographic = true;
+        offscreen.OrthographicSize = 1;
+        offscreen.Transform.Position = new Vector3(100, 0, -10);
+        offscreen.BackgroundColor = Color.Black;
+        offscreen.CullingMask = 1 << 10;
+        offscreen.TargetTexture = blurred;
+        offscreen.Depth = -1;
+        var blur = new Material("Orrery/GaussianBlur");
+        blur.SetFloat("_BlurRadius", 2);
+        offscreen.RenderImage += (source, destination) => Graphics.Blit(source, destination, blur);
+        var square = new SceneObject("square") { Layer = 10 }.AddComponent<SpriteRenderer>();
+        square.Sprite = Sprite.Create(Solid(100, new Color32(255, 255, 255, 255)), new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f));
+        square.Transform.Position = new Vector3(100, 0, 0);
+
+        var screen = new SceneObject("screen");
+        var quad = new Mesh { Vertices = [new(-1.5f, -1.5f, 0), new(1.5f, -1.5f, 0), new(1.5f, 1.5f, 0), new(-1.5f, 1.5f, 0)], Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)] };
+        quad.SetTriangles([0, 2, 1, 0, 3, 2], 0);
+        screen.AddComponent<MeshFilter>().SharedMesh = quad;
+        screen.AddComponent<MeshRenderer>().SharedMaterial = new Material("Unlit/Texture") { MainTexture = blurred };
+        screen.Transform.Position = new Vector3(0, 2.5f, 0);
+    }
+
+    [Fact]
+    public void Window_SpriteMeshBurstAndBlurredTexture_ShowAtTheirPlaces()
+    {
+        var shot = Path.Combine(root, "scene.png");
+        using var host = new WindowHost(new EngineOptions { PackagePath = root, DataPath = Path.Combine(root, "data"), ScreenWidth = 1280, ScreenHeight = 720 }, "render test");
+        BuildScene();
+        host.Screenshots[5] = shot;
+        // Captured in an update, outside the window's drawing: the view is drawn again on demand.
+        var capturer = new SceneObject("capturer").AddComponent<CaptureOnFrame>();
+        host.Run(5);
+        var capture = capturer.Capture!;
+
+        var window = Texture2D.FromEncoded(File.ReadAllBytes(shot), "window")!;
+        foreach (var image in new[] { window, capture })
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            AssertColour(image, 280, 360, c => c.R > 200 && c.G < 60 && c.B < 60, "the red sprite");
+            AssertColour(image, 640, 216, c => c.G > 180 && c.R < 60 && c.B < 80, "the green mesh");
+            AssertColour(image, 1000, 360, c => c.R > 220 && c.G > 200 && c.B < 80, "the yellow particle burst");
+            AssertColour(image, 640, 540, c => c.R > 200 && c.G > 200 && c.B > 200, "the white middle of the blurred texture");
+            // The square's edge is 54 pixels from the middle; unblurred, filtering alone would soften only about 4 pixels of it.
+            AssertColour(image, 640 + 42, 540, c => c.R is > 120 and < 240, "the blur darkening the square inside its edge");
+            AssertColour(image, 640 + 66, 540, c => c.R is > 15 and < 120, "the blur spreading the square outside its edge");
+            AssertColour(image, 640 + 105, 540, c => c.R < 50, "the black border of the render texture");
+            AssertColour(image, 20, 700, c => c.B > 35 && c.R < 30, "the camera's background");
+        }
+    }
+
+    private sealed class CaptureOnFrame : Behaviour
+    {
+        public Texture2D? Capture;
+
+        protected override void OnUpdate()
+        {
+            if (Time.FrameCount == 4)
+            {
+                Capture = ScreenCapture.CaptureScreenshotAsTexture();
+            }
+        }
+    }
+
+    private static void AssertColour(Texture2D image, int x, int y, Func<Color32, bool> test, string what)
+    {
+        var c = image.GetPixel(x, y);
+        Assert.True(test(c), $"{what} at ({x}, {y}) has the colour {c}");
+    }
+}
