@@ -1,10 +1,12 @@
 using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
+using Orrery.Engine.Audio;
 using Orrery.Engine.Scenes;
 using Orrery.Engine.Serialization;
 using Orrery.Engine.Tasks;
 using Orrery.Engine.UI;
+using Orrery.Engine.Video;
 
 namespace Orrery.Lua;
 
@@ -36,6 +38,8 @@ public static class EngineBindings
         Of<Image>("UI.Image"), Of<RawImage>("UI.RawImage"), Of<Text>("UI.Text"), Of<Button>("UI.Button"), Of<Toggle>("UI.Toggle"),
         Of<ToggleGroup>("UI.ToggleGroup"), Of<InputField>("UI.InputField"), Of<ScrollRect>("UI.ScrollRect"), Of<Slider>("UI.Slider"),
         Of(typeof(LayoutRebuilder), "UI.LayoutRebuilder"),
+        Of<AudioClip>(), Of<AudioSource>(), Of(typeof(AudioListener)),
+        Of<VideoClip>(), Of<VideoPlayer>(), Of<VideoPlayerEvent>(), Of<VideoFrameEvent>(), Of<VideoErrorEvent>(),
     ];
 
     /// <summary>Registers every class of <see cref="Classes"/> into <paramref name="registry"/>.</summary>

@@ -227,5 +227,25 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255)], colours);
     }
 
+    [Fact]
+    public void BuiltinResources_LoadVideoAndSoundFiles_AsClips()
+    {
+        var folder = Path.Combine(fx.PackagePath, "builtin", "Media");
+        Directory.CreateDirectory(folder);
+        File.Copy(MediaFiles.Video("mp4", 6, 12), Path.Combine(folder, "intro.mp4"));
+        File.WriteAllBytes(Path.Combine(folder, "click.wav"), MediaFiles.Wav(0.25, 8000));
+
+        var video = fx.Engine.Builtin.Load<VideoClip>("Media/intro")!;
+        Assert.Equal(("intro", 6, false), (video.Name, video.FrameCount, video.IsFrameSequence));
+        var sound = fx.Engine.Builtin.Load<AudioClip>("Media/click")!;
+        Assert.Equal(("click", 0.25f), (sound.Name, sound.Length));
+        Assert.Null(fx.Engine.Builtin.Load<Texture2D>("Media/intro"));
+
+        var player = NewPlayer(video);
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => ended > 0));
+        Assert.Equal(6, frames.Count);
+    }
+
     public void Dispose() => fx.Dispose();
 }
