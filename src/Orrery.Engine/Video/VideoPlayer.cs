@@ -231,13 +231,15 @@ public sealed class VideoPlayer : Behaviour
         var gen = ++generation;
         var engine = SceneObject.Engine;
         var looping = new Func<bool>(() => loop);
+        var startTime = time;
         _ = Task.Run(() =>
         {
             VideoDecoder? opened = null;
             try
             {
                 var (w, h, rate, open) = OpenSource(source);
-                opened = new VideoDecoder(open, w * h * 4, QueueCapacity, 0, looping);
+                var first = (long)Math.Floor((startTime * rate) + 1e-6);
+                opened = new VideoDecoder(open, w * h * 4, QueueCapacity, first, looping);
                 opened.WaitForFirstFrame(PrepareTimeout);
                 var error = opened.Error ?? (opened.Buffered == 0 ? $"\"{source.Name}\" gave no frame." : null);
                 if (error is not null)
@@ -248,7 +250,7 @@ public sealed class VideoPlayer : Behaviour
                 }
 
                 var ready = opened;
-                engine.MainThread.Post(() => OnPrepared(gen, ready, w, h, rate));
+                engine.MainThread.Post(() => OnPrepared(gen, ready, w, h, rate, first));
             }
             catch (VideoException ex)
             {
@@ -350,7 +352,7 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
-    private void OnPrepared(int gen, VideoDecoder ready, int w, int h, double rate)
+    private void OnPrepared(int gen, VideoDecoder ready, int w, int h, double rate, long first)
     {
         if (gen != generation || IsDestroyed || state != PlayerState.Preparing)
         {
@@ -379,7 +381,8 @@ public sealed class VideoPlayer : Behaviour
         }
 
         state = PlayerState.Ready;
-        OpenSound(0);
+        lastIndex = first - 1;
+        OpenSound(time);
         Raise(() => Prepared?.Invoke(this));
         if (state != PlayerState.Ready)
         {
@@ -512,6 +515,7 @@ public sealed class VideoPlayer : Behaviour
         while (state == PlayerState.Ready && decoder is not null)
         {
             var passEnd = (lastIndex + 1) / frameRate;
+            var decoderEnded = decoder.Ended;
             if (!decoder.TryPeek(out var next))
             {
                 if (decoder.Error is { } error)
@@ -520,7 +524,7 @@ public sealed class VideoPlayer : Behaviour
                     return;
                 }
 
-                if (!decoder.Ended)
+                if (!decoderEnded)
                 {
                     // Buffering: the clock waits at the frame that is late.
                     time = Math.Max(time, Math.Min(target, passEnd));
@@ -542,6 +546,7 @@ public sealed class VideoPlayer : Behaviour
 
                 // Looping was switched on after the decoder finished: start a new pass.
                 StartPass(target - passEnd);
+                decoder.Dispose();
                 decoder = new VideoDecoder(OpenSource(activeClip!).Open, width * height * 4, QueueCapacity, 0, () => loop);
                 target = time;
                 continue;
@@ -628,6 +633,7 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
+        ApplyVolume();
         var rate = stream.SampleRate;
         while (stream.NeedsData)
         {

@@ -123,6 +123,31 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Time_SetWhilePlaying_SeeksAndGoesOnFromThatFrame()
+    {
+        var player = NewPlayer(url: MediaFiles.Video("mp4", 24, 12));
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => player.Frame >= 2), "playback never reached frame 2");
+        player.Time = 1.25;
+        Assert.True(fx.Host.WaitUntil(() => ended > 0), "the video never ended after the seek");
+
+        var at = frames.IndexOf(15);
+        Assert.True(at > 0, "frame 15 (1.25 s at 12 frames per second) was never shown");
+        Assert.Equal(Enumerable.Range(15, 9).Select(i => (long)i), frames.Skip(at));
+        Assert.True(frames.Take(at).All(i => i < 15));
+    }
+
+    [Fact]
+    public void Time_SetBeforePlay_StartsAtThatFrame()
+    {
+        var player = NewPlayer(url: MediaFiles.Video("mp4", 24, 12));
+        player.Time = 1.0;
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => ended > 0));
+        Assert.Equal(Enumerable.Range(12, 12).Select(i => (long)i), frames);
+    }
+
+    [Fact]
     public void Stop_EndsTheDecoder_AndPlayStartsOverFromFrameZero()
     {
         var player = NewPlayer(url: MediaFiles.Video("mp4", 120, 30));
