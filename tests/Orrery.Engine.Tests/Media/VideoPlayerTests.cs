@@ -1,4 +1,5 @@
 using Orrery.Engine.Assets;
+using Orrery.Engine.Serialization;
 using Orrery.Engine.Tests.Bundles;
 using Orrery.Engine.UI;
 using Orrery.Engine.Video;
@@ -270,6 +271,63 @@ public sealed class VideoPlayerTests : IDisposable
         player.Play();
         Assert.True(fx.Host.WaitUntil(() => ended > 0));
         Assert.Equal(6, frames.Count);
+    }
+
+    [Fact]
+    public void Template_PlayerSetUpInAScene_PlaysOnAwakeIntoItsRawImage()
+    {
+        var folder = Path.Combine(fx.PackagePath, "builtin", "Media");
+        Directory.CreateDirectory(folder);
+        File.Copy(MediaFiles.Video("mp4", 6, 12), Path.Combine(folder, "intro.mp4"));
+        var template = ObjectTemplate.Parse("""
+            {
+              "format": "orrery-object/1",
+              "root": {
+                "name": "displayUguiGo",
+                "children": [ {
+                  "name": "display",
+                  "components": [
+                    { "type": "Orrery.Engine.UI.RawImage" },
+                    { "type": "VideoPlayer", "fields": { "clip": { "asset": "Media/intro" }, "sendFrameReadyEvents": true, "loop": false } }
+                  ]
+                } ]
+              }
+            }
+            """, "display");
+        var root = template.Instantiate();
+        var player = root.Transform.Find("display")!.SceneObject.GetComponent<VideoPlayer>()!;
+        player.FrameReady += (_, index) => frames.Add(index);
+        player.EndReached += _ => ended++;
+
+        Assert.True(fx.Host.WaitUntil(() => ended > 0), "the video set up in the template never played to its end");
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => (long)i), frames);
+        Assert.Same(player.Texture, player.GetComponent<RawImage>()!.Texture);
+    }
+
+    [Fact]
+    public void Texture_HoldsTheDecodedFrame_RowsFromTheTop()
+    {
+        var path = MediaFiles.Video("mp4", 12, 12);
+        var player = NewPlayer(url: path);
+        player.Prepare();
+        Assert.True(fx.Host.WaitUntil(() => player.Frame == 0), "the first frame never showed");
+
+        var reference = new byte[64 * 48 * 4];
+        var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", path, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using (var ffmpeg = System.Diagnostics.Process.Start(info)!)
+        {
+            ffmpeg.StandardOutput.BaseStream.ReadExactly(reference);
+            ffmpeg.WaitForExit();
+        }
+
+        Assert.True(player.Texture!.RawPixels.SequenceEqual(reference), "the texture does not hold frame 0 as ffmpeg decodes it");
+        Assert.False(player.IsPlaying);
+        Assert.Equal(1, prepared);
     }
 
     public void Dispose() => fx.Dispose();
