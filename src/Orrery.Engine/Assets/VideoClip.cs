@@ -11,12 +11,14 @@ namespace Orrery.Engine.Assets;
 public sealed class VideoClip : EngineObject
 {
     private readonly List<byte[]>? frames;
+    private readonly double sequenceRate;
     private readonly byte[]? encoded;
     private readonly object gate = new();
     private string? filePath;
     private bool ownsFile;
     private VideoInfo? info;
     private string? probeError;
+    private (int Width, int Height) sequenceSize;
 
     /// <summary>A frame sequence of encoded (PNG or JPEG) frames.</summary>
     public VideoClip(string name, double frameRate, IEnumerable<byte[]> frames)
@@ -38,8 +40,6 @@ public sealed class VideoClip : EngineObject
         filePath = path;
         encoded = bytes;
     }
-
-    private readonly double sequenceRate;
 
     /// <summary>A clip playing the video file at <paramref name="path"/> (not read until it plays or is asked about).</summary>
     public static VideoClip FromFile(string path, string? name = null)
@@ -88,8 +88,6 @@ public sealed class VideoClip : EngineObject
 
     /// <summary>Frame <paramref name="index"/> of a frame sequence as a new texture, or null (logged) when the frame is not an image.</summary>
     public Texture2D? DecodeFrame(int index) => Texture2D.FromEncoded(GetEncodedFrame(index), $"{Name}#{index}");
-
-    private (int Width, int Height) sequenceSize;
 
     private (int Width, int Height) SequenceSize()
     {

@@ -170,8 +170,8 @@ internal sealed class PcmReader : IDisposable
         }
     }
 
-    /// <summary>Drops up to <paramref name="frames"/> frames (catching up after the sound fell behind the picture).</summary>
-    public void Skip(int frames)
+    /// <summary>Drops up to <paramref name="frames"/> frames (catching up after the sound fell behind the picture); returns the frames dropped.</summary>
+    public int Skip(int frames)
     {
         lock (gate)
         {
@@ -179,12 +179,14 @@ internal sealed class PcmReader : IDisposable
             head = (head + samples) % ring.Length;
             count -= samples;
             Monitor.PulseAll(gate);
+            return samples / channels;
         }
     }
 
     private void Pump()
     {
         var buffer = new byte[8192];
+        var samples = new short[buffer.Length / 2 + 1];
         var output = process.StandardOutput.BaseStream;
         var carry = -1;
         try
@@ -198,22 +200,25 @@ internal sealed class PcmReader : IDisposable
                 }
 
                 var i = 0;
+                var made = 0;
                 if (carry >= 0)
                 {
-                    Put((short)(carry | (buffer[0] << 8)));
+                    samples[made++] = (short)(carry | (buffer[0] << 8));
                     carry = -1;
                     i = 1;
                 }
 
                 for (; i + 1 < n; i += 2)
                 {
-                    Put((short)(buffer[i] | (buffer[i + 1] << 8)));
+                    samples[made++] = (short)(buffer[i] | (buffer[i + 1] << 8));
                 }
 
                 if (i < n)
                 {
                     carry = buffer[i];
                 }
+
+                Put(samples.AsSpan(0, made));
             }
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
@@ -230,22 +235,32 @@ internal sealed class PcmReader : IDisposable
         }
     }
 
-    private void Put(short sample)
+    /// <summary>Appends samples, waiting while the ring is full.</summary>
+    private void Put(ReadOnlySpan<short> samples)
     {
-        lock (gate)
+        while (samples.Length > 0)
         {
-            while (count == ring.Length && !stopping)
+            lock (gate)
             {
-                Monitor.Wait(gate);
-            }
+                while (count == ring.Length && !stopping)
+                {
+                    Monitor.Wait(gate);
+                }
 
-            if (stopping)
-            {
-                return;
-            }
+                if (stopping)
+                {
+                    return;
+                }
 
-            ring[(head + count) % ring.Length] = sample;
-            count++;
+                var room = Math.Min(ring.Length - count, samples.Length);
+                for (var k = 0; k < room; k++)
+                {
+                    ring[(head + count + k) % ring.Length] = samples[k];
+                }
+
+                count += room;
+                samples = samples[room..];
+            }
         }
     }
 

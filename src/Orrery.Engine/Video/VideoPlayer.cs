@@ -208,6 +208,9 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Frames shown since the player was last prepared.</summary>
     public long FramesShown => framesShown;
 
+    /// <summary>Seconds of the sound track handed to the device so far in this pass; NaN without a sound track on a device.</summary>
+    internal double SoundPosition => stream is null ? double.NaN : submittedFrames / (double)stream.SampleRate;
+
     /// <summary>True while the sound track is heard through a device.</summary>
     public bool IsAudible => stream is not null && IsPlaying && !mute;
 
@@ -640,9 +643,7 @@ public sealed class VideoPlayer : Behaviour
             var lag = time - (submittedFrames / (double)rate);
             if (lag > SyncTolerance)
             {
-                var skip = (int)(lag * rate);
-                pcm.Skip(skip);
-                submittedFrames += skip;
+                submittedFrames += pcm.Skip((int)(lag * rate));
             }
 
             // The picture waits for a late frame: do not run ahead of it.
