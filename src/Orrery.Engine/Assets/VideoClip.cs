@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Orrery.Engine.Video;
 
 namespace Orrery.Engine.Assets;
@@ -10,6 +11,8 @@ namespace Orrery.Engine.Assets;
 /// </summary>
 public sealed class VideoClip : EngineObject
 {
+    private static readonly ConcurrentDictionary<string, bool> TemporaryFiles = new();
+    private static int exitHookInstalled;
     private readonly List<byte[]>? frames;
     private readonly double sequenceRate;
     private readonly byte[]? encoded;
@@ -171,6 +174,12 @@ public sealed class VideoClip : EngineObject
 
             filePath = path;
             ownsFile = true;
+            TemporaryFiles[path] = true;
+            if (Interlocked.Exchange(ref exitHookInstalled, 1) == 0)
+            {
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteTemporaryFiles();
+            }
+
             return path;
         }
     }
@@ -184,6 +193,7 @@ public sealed class VideoClip : EngineObject
                 try
                 {
                     File.Delete(filePath);
+                    TemporaryFiles.TryRemove(filePath, out _);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -192,6 +202,21 @@ public sealed class VideoClip : EngineObject
 
                 filePath = null;
                 ownsFile = false;
+            }
+        }
+    }
+
+    private static void DeleteTemporaryFiles()
+    {
+        foreach (var path in TemporaryFiles.Keys)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Left in the temporary folder; nothing reads it again.
             }
         }
     }
