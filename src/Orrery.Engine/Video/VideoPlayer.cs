@@ -90,7 +90,10 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
-    /// <summary>A video file to play when no <see cref="Clip"/> is set; changing it stops the player.</summary>
+    /// <summary>
+    /// A video file to play when no <see cref="Clip"/> is set: a path (relative ones from the package folder) or a
+    /// "file://" URL. Changing it stops the player.
+    /// </summary>
     public string Url
     {
         get => url;
@@ -326,7 +329,14 @@ public sealed class VideoPlayer : Behaviour
             return null;
         }
 
-        return urlClip ??= VideoClip.FromFile(url);
+        return urlClip ??= VideoClip.FromFile(ResolveUrl(url, SceneObject.Engine.Options.PackagePath));
+    }
+
+    /// <summary>A "file://" URL or a path; a relative path is taken from the package folder. Other schemes are not read.</summary>
+    internal static string ResolveUrl(string url, string packagePath)
+    {
+        var path = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? Uri.UnescapeDataString(url["file://".Length..]) : url;
+        return Path.IsPathRooted(path) ? path : Path.Combine(packagePath, path);
     }
 
     private static (int Width, int Height, double Rate, Func<long, IFrameSource> Open) OpenSource(VideoClip source)

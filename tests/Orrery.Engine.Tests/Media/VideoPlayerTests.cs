@@ -211,6 +211,26 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(0, prepared);
     }
 
+    [Theory]
+    [InlineData("video/intro.mp4", "/pkg/video/intro.mp4")]
+    [InlineData("/data/intro.mp4", "/data/intro.mp4")]
+    [InlineData("file:///data/my%20intro.mp4", "/data/my intro.mp4")]
+    [InlineData("file://video/intro.mp4", "/pkg/video/intro.mp4")]
+    public void ResolveUrl_PathsAndFileUrls_GiveLocalFiles(string url, string expected) =>
+        Assert.Equal(expected, VideoPlayer.ResolveUrl(url, "/pkg"));
+
+    [Fact]
+    public void Play_UrlRelativeToThePackage_FindsTheFile()
+    {
+        Directory.CreateDirectory(Path.Combine(fx.PackagePath, "video"));
+        File.Copy(MediaFiles.Video("mp4", 6, 12), Path.Combine(fx.PackagePath, "video", "intro.mp4"));
+        var player = NewPlayer(url: "video/intro.mp4");
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => ended > 0 || errors.Count > 0));
+        Assert.Empty(errors);
+        Assert.Equal(6, frames.Count);
+    }
+
     [Fact]
     public void Play_WithoutClipOrUrl_RaisesError()
     {
