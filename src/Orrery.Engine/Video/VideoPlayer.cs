@@ -20,7 +20,6 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Frames decoded ahead of the picture.</summary>
     public const int QueueCapacity = 4;
 
-    private const double SyncTolerance = 0.25;
     private static readonly TimeSpan PrepareTimeout = TimeSpan.FromSeconds(30);
 
     [Serialized] private VideoClip? clip;
@@ -44,10 +43,7 @@ public sealed class VideoPlayer : Behaviour
     private int width;
     private int height;
     private VideoDecoder? decoder;
-    private PcmReader? pcm;
-    private IPcmStream? stream;
-    private short[] pcmBuffer = [];
-    private long submittedFrames;
+    private VideoSoundTrack? sound;
     private Texture2D? texture;
     private byte[]? texturePixels;
     private double time;
@@ -212,10 +208,10 @@ public sealed class VideoPlayer : Behaviour
     public long FramesShown => framesShown;
 
     /// <summary>Seconds of the sound track handed to the device so far in this pass; NaN without a sound track on a device.</summary>
-    internal double SoundPosition => stream is null ? double.NaN : submittedFrames / (double)stream.SampleRate;
+    internal double SoundPosition => sound?.Position ?? double.NaN;
 
     /// <summary>True while the sound track is heard through a device.</summary>
-    public bool IsAudible => stream is not null && IsPlaying && !mute;
+    public bool IsAudible => sound is not null && IsPlaying && !mute;
 
     /// <summary>Opens the clip and decodes its first frame without playing; <see cref="Prepared"/> follows.</summary>
     public void Prepare()
@@ -287,7 +283,7 @@ public sealed class VideoPlayer : Behaviour
         }
         else if (state == PlayerState.Ready && !backgrounded)
         {
-            stream?.Resume();
+            sound?.Resume();
         }
     }
 
@@ -301,7 +297,7 @@ public sealed class VideoPlayer : Behaviour
 
         playRequested = true;
         paused = true;
-        stream?.Pause();
+        sound?.Pause();
         if (state == PlayerState.Idle)
         {
             Prepare();
@@ -405,55 +401,24 @@ public sealed class VideoPlayer : Behaviour
         Advance(time);
         if (IsPlaying && !backgrounded)
         {
-            stream?.Play();
+            sound?.Play();
         }
     }
 
     private void OpenSound(double startSeconds)
     {
         CloseSound();
-        var system = SceneObject.Engine.Audio;
-        if (activeClip is null || activeClip.IsFrameSequence || !activeClip.HasAudio)
+        if (activeClip is not null)
         {
-            return;
+            sound = VideoSoundTrack.Open(SceneObject.Engine.Audio, activeClip, startSeconds);
+            ApplyVolume();
         }
-
-        if (!system.IsAvailable)
-        {
-            system.ReportIfMissing();
-            return;
-        }
-
-        var info = activeClip.Probe();
-        var channels = Math.Min(2, info.AudioChannels);
-        stream = system.Device.OpenStream(info.AudioSampleRate, channels);
-        if (stream is null)
-        {
-            return;
-        }
-
-        try
-        {
-            pcm = new PcmReader(activeClip.FilePath(), info.AudioSampleRate, channels, startSeconds);
-        }
-        catch (VideoException ex)
-        {
-            EngineLog.Warning($"The sound track of \"{activeClip.Name}\" cannot play: {ex.Message}");
-            CloseSound();
-            return;
-        }
-
-        pcmBuffer = new short[stream.FramesPerBuffer * channels];
-        submittedFrames = (long)Math.Round(startSeconds * info.AudioSampleRate);
-        ApplyVolume();
     }
 
     private void CloseSound()
     {
-        pcm?.Dispose();
-        pcm = null;
-        stream?.Dispose();
-        stream = null;
+        sound?.Dispose();
+        sound = null;
     }
 
     private void CloseDecoding()
@@ -490,7 +455,7 @@ public sealed class VideoPlayer : Behaviour
         OpenSound(seconds);
         if (IsPlaying && !backgrounded)
         {
-            stream?.Play();
+            sound?.Play();
         }
     }
 
@@ -605,7 +570,7 @@ public sealed class VideoPlayer : Behaviour
         OpenSound(0);
         if (IsPlaying && !backgrounded)
         {
-            stream?.Play();
+            sound?.Play();
         }
 
         Raise(() => EndReached?.Invoke(this));
@@ -638,42 +603,17 @@ public sealed class VideoPlayer : Behaviour
         Raise(() => EndReached?.Invoke(this));
     }
 
-    /// <summary>Keeps the sound device's buffers filled and the sound within a quarter second of the picture.</summary>
     private void FeedSound()
     {
-        if (stream is null || pcm is null || Math.Abs(playbackSpeed - 1) > 1e-3)
+        // Sound is left out at any other speed than 1 (its pitch would change).
+        if (sound is not null && Math.Abs(playbackSpeed - 1) < 1e-3)
         {
-            return;
-        }
-
-        ApplyVolume();
-        var rate = stream.SampleRate;
-        while (stream.NeedsData)
-        {
-            var lag = time - (submittedFrames / (double)rate);
-            if (lag > SyncTolerance)
-            {
-                submittedFrames += pcm.Skip((int)(lag * rate));
-            }
-
-            // The picture waits for a late frame: do not run ahead of it.
-            if (submittedFrames / (double)rate > time + SyncTolerance + (2.0 * stream.FramesPerBuffer / rate))
-            {
-                return;
-            }
-
-            var got = pcm.Take(pcmBuffer, stream.FramesPerBuffer);
-            if (got == 0)
-            {
-                return;
-            }
-
-            stream.Write(pcmBuffer.AsSpan(0, got * stream.Channels));
-            submittedFrames += stream.FramesPerBuffer;
+            ApplyVolume();
+            sound.Feed(time);
         }
     }
 
-    private void ApplyVolume() => stream?.SetVolume(mute ? 0 : volume * (IsAttached ? SceneObject.Engine.Audio.MasterVolume : 1));
+    private void ApplyVolume() => sound?.SetVolume(mute ? 0 : volume * (IsAttached ? SceneObject.Engine.Audio.MasterVolume : 1));
 
     private void Fail(string message)
     {
@@ -699,11 +639,11 @@ public sealed class VideoPlayer : Behaviour
         backgrounded = pausedNow;
         if (pausedNow)
         {
-            stream?.Pause();
+            sound?.Pause();
         }
         else if (IsPlaying)
         {
-            stream?.Resume();
+            sound?.Resume();
         }
     }
 
