@@ -38,6 +38,7 @@ public sealed class OrreryEngine : IDisposable
         Scenes = new SceneManagerState(this);
         Builtin = new BuiltinResources(this);
         UI.FontLoaders.Register(Builtin);
+        Video.MediaLoaders.Register(Builtin);
         Preferences = new PreferenceStore(Path.Combine(options.DataPath, "prefs.json"));
         Render = new RenderPipeline(this);
         Tweens = new Tweens.TweenManager(this);

@@ -4,11 +4,13 @@ using Orrery.Engine.Animation;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Diagnostics;
 using Orrery.Engine.Physics;
+using Orrery.Engine.Audio;
 using Orrery.Engine.Scenes;
 using Orrery.Engine.Serialization;
 using Orrery.Engine.Tasks;
 using Orrery.Engine.Tweens;
 using Orrery.Engine.UI;
+using Orrery.Engine.Video;
 
 namespace Orrery.Lua;
 
@@ -65,6 +67,8 @@ public static class EngineBindings
         Of<Engine.Particles.ParticleBurst>("ParticleSystem_Burst"), Of<Engine.Particles.ParticleSystemSimulationSpace>(), Of<Engine.Particles.ParticleSystemStopBehavior>(),
         Of<Engine.Particles.ParticleSystemShapeType>(),
         Of(typeof(Engine.Gui.Gui)), Of<Engine.Gui.GuiStyle>(), Of<Engine.Gui.GuiCallback>(), Of<TextAnchor>("TextAnchor"),
+        Of<AudioClip>(), Of<AudioSource>(), Of(typeof(AudioListener)),
+        Of<VideoClip>(), Of<VideoPlayer>(), Of<VideoPlayerEvent>(), Of<VideoFrameEvent>(), Of<VideoErrorEvent>(),
     ];
 
     /// <summary>Registers every class of <see cref="Classes"/> into <paramref name="registry"/>.</summary>

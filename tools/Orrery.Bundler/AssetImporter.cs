@@ -64,6 +64,8 @@ internal sealed class AssetImporter(string cacheFolder, AssetIndex index)
                 return new ImportedAsset(asset, Cached(asset, () => AtlasPacker.Pack(asset.SourcePath)), none);
             case Importer.Video:
                 return new ImportedAsset(asset, Cached(asset, () => ImportVideo(asset.SourcePath)), none);
+            case Importer.VideoFile:
+                return new ImportedAsset(asset, ImportVideoFile(asset), none);
             case Importer.Mesh:
                 var mesh = File.ReadAllBytes(asset.SourcePath);
                 _ = MeshPayload.Decode(mesh, asset.EntryPath);
@@ -133,9 +135,39 @@ internal sealed class AssetImporter(string cacheFolder, AssetIndex index)
         return VideoPayload.Encode(rate, frames);
     }
 
-    private byte[] Cached(SourceAsset asset, Func<byte[]> encode)
+    /// <summary>
+    /// A video file ships as it is, for the player to decode with ffmpeg. A sidecar "name.mp4.json" with
+    /// <c>{"packAs": "frames"}</c> (and an optional "frameRate") turns it into a PNG frame sequence instead, for
+    /// players without ffmpeg; that costs far more space.
+    /// </summary>
+    private byte[] ImportVideoFile(SourceAsset asset)
     {
-        var key = CacheKey(asset);
+        var sidecar = asset.SourcePath + ".json";
+        var settings = File.Exists(sidecar) ? JsonNode.Parse(File.ReadAllText(sidecar)) as JsonObject : null;
+        var packAs = settings?["packAs"]?.GetValue<string>() ?? "file";
+        if (packAs == "frames")
+        {
+            var rate = settings?["frameRate"]?.GetValue<double>() ?? 0;
+            return Cached(asset, () => VideoFrames.Extract(asset.SourcePath, rate), File.ReadAllText(sidecar));
+        }
+
+        if (packAs != "file")
+        {
+            throw new BuildException($"{asset.EntryPath}: \"packAs\" must be \"file\" or \"frames\", not \"{packAs}\".");
+        }
+
+        var bytes = File.ReadAllBytes(asset.SourcePath);
+        if (!VideoClip.LooksLikeVideoFile(bytes))
+        {
+            throw new BuildException($"{asset.EntryPath}: not an MP4 or WebM/Matroska video file.");
+        }
+
+        return bytes;
+    }
+
+    private byte[] Cached(SourceAsset asset, Func<byte[]> encode, string extraKey = "")
+    {
+        var key = CacheKey(asset, extraKey);
         var path = Path.Combine(cacheFolder, key + ".payload");
         if (File.Exists(path))
         {
@@ -152,10 +184,10 @@ internal sealed class AssetImporter(string cacheFolder, AssetIndex index)
         return payload;
     }
 
-    private static string CacheKey(SourceAsset asset)
+    private static string CacheKey(SourceAsset asset, string extraKey)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes($"{CacheVersion}|{asset.Importer}|{asset.EntryPath}|"));
+        hash.AppendData(Encoding.UTF8.GetBytes($"{CacheVersion}|{asset.Importer}|{asset.EntryPath}|{extraKey}|"));
         var files = Directory.Exists(asset.SourcePath)
             ? Directory.EnumerateFiles(asset.SourcePath).Order(StringComparer.Ordinal).ToList()
             : [asset.SourcePath];

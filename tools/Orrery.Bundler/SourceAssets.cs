@@ -9,6 +9,7 @@ internal enum Importer
     Table,
     Atlas,
     Video,
+    VideoFile,
     Font,
     ObjectJson,
     Material,
@@ -27,6 +28,9 @@ internal sealed record SourceAsset(string EntryPath, string RuleName, string Sou
 internal static class SourceScanner
 {
     private static readonly string[] FontExtensions = [".ttf", ".otf", ".ttc"];
+
+    /// <summary>Video files shipped as they are (or, when their sidecar asks, as frame sequences).</summary>
+    internal static readonly string[] VideoExtensions = [".mp4", ".m4v", ".mov", ".webm", ".mkv"];
 
     public static List<SourceAsset> Scan(string sourceFolder, Action<string> warn)
     {
@@ -76,7 +80,7 @@ internal static class SourceScanner
         {
             var name = Path.GetFileName(file);
             var lower = name.ToLowerInvariant();
-            if (name.StartsWith('.') || lower.EndsWith(".meta", StringComparison.Ordinal) || FontExtensions.Any(e => lower.EndsWith(e + ".json", StringComparison.Ordinal)))
+            if (name.StartsWith('.') || lower.EndsWith(".meta", StringComparison.Ordinal) || FontExtensions.Concat(VideoExtensions).Any(e => lower.EndsWith(e + ".json", StringComparison.Ordinal)))
             {
                 continue;
             }
@@ -142,6 +146,11 @@ internal static class SourceScanner
         if (lower.EndsWith(".mesh.json", StringComparison.Ordinal))
         {
             return (AssetKind.Mesh, Importer.Mesh);
+        }
+
+        if (VideoExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+        {
+            return (AssetKind.Video, Importer.VideoFile);
         }
 
         if (lower.EndsWith(".wav", StringComparison.Ordinal) || lower.EndsWith(".ogg", StringComparison.Ordinal))

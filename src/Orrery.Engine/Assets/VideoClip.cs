@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Orrery.Engine.Video;
 
 namespace Orrery.Engine.Assets;
@@ -10,13 +11,17 @@ namespace Orrery.Engine.Assets;
 /// </summary>
 public sealed class VideoClip : EngineObject
 {
+    private static readonly ConcurrentDictionary<string, bool> TemporaryFiles = new();
+    private static int exitHookInstalled;
     private readonly List<byte[]>? frames;
+    private readonly double sequenceRate;
     private readonly byte[]? encoded;
     private readonly object gate = new();
     private string? filePath;
     private bool ownsFile;
     private VideoInfo? info;
     private string? probeError;
+    private (int Width, int Height) sequenceSize;
 
     /// <summary>A frame sequence of encoded (PNG or JPEG) frames.</summary>
     public VideoClip(string name, double frameRate, IEnumerable<byte[]> frames)
@@ -38,8 +43,6 @@ public sealed class VideoClip : EngineObject
         filePath = path;
         encoded = bytes;
     }
-
-    private readonly double sequenceRate;
 
     /// <summary>A clip playing the video file at <paramref name="path"/> (not read until it plays or is asked about).</summary>
     public static VideoClip FromFile(string path, string? name = null)
@@ -88,8 +91,6 @@ public sealed class VideoClip : EngineObject
 
     /// <summary>Frame <paramref name="index"/> of a frame sequence as a new texture, or null (logged) when the frame is not an image.</summary>
     public Texture2D? DecodeFrame(int index) => Texture2D.FromEncoded(GetEncodedFrame(index), $"{Name}#{index}");
-
-    private (int Width, int Height) sequenceSize;
 
     private (int Width, int Height) SequenceSize()
     {
@@ -173,6 +174,12 @@ public sealed class VideoClip : EngineObject
 
             filePath = path;
             ownsFile = true;
+            TemporaryFiles[path] = true;
+            if (Interlocked.Exchange(ref exitHookInstalled, 1) == 0)
+            {
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteTemporaryFiles();
+            }
+
             return path;
         }
     }
@@ -186,6 +193,7 @@ public sealed class VideoClip : EngineObject
                 try
                 {
                     File.Delete(filePath);
+                    TemporaryFiles.TryRemove(filePath, out _);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -194,6 +202,21 @@ public sealed class VideoClip : EngineObject
 
                 filePath = null;
                 ownsFile = false;
+            }
+        }
+    }
+
+    private static void DeleteTemporaryFiles()
+    {
+        foreach (var path in TemporaryFiles.Keys)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Left in the temporary folder; nothing reads it again.
             }
         }
     }

@@ -22,6 +22,8 @@ internal sealed class VideoDecoder : IDisposable
     private volatile bool stopping;
     private IFrameSource? source;
     private long decoded;
+    private bool ended;
+    private string? error;
 
     public VideoDecoder(Func<long, IFrameSource> open, int frameBytes, int capacity, long firstFrame, Func<bool> loop)
     {
@@ -55,11 +57,32 @@ internal sealed class VideoDecoder : IDisposable
     /// <summary>Frames decoded since the decoder started.</summary>
     public long Decoded => Interlocked.Read(ref decoded);
 
-    /// <summary>True once the last frame was decoded and no further pass follows.</summary>
-    public bool Ended { get; private set; }
+    /// <summary>
+    /// True once the last frame was queued and no further pass follows. Read it before looking at the queue: an
+    /// empty queue after a true reading means every frame was taken.
+    /// </summary>
+    public bool Ended
+    {
+        get
+        {
+            lock (gate)
+            {
+                return ended;
+            }
+        }
+    }
 
     /// <summary>The decoding error, once one happened (the decoder stops then).</summary>
-    public string? Error { get; private set; }
+    public string? Error
+    {
+        get
+        {
+            lock (gate)
+            {
+                return error;
+            }
+        }
+    }
 
     /// <summary>Waits until a frame is ready or the decoder ended; false on time-out. Any thread.</summary>
     public bool WaitForFirstFrame(TimeSpan timeout) => firstFrameOrEnd.Wait(timeout);
@@ -155,14 +178,20 @@ internal sealed class VideoDecoder : IDisposable
         {
             if (!stopping)
             {
-                Error = ex.Message;
+                lock (gate)
+                {
+                    error = ex.Message;
+                }
             }
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
             if (!stopping)
             {
-                Error = "The video decoder failed: " + ex.Message;
+                lock (gate)
+                {
+                    error = "The video decoder failed: " + ex.Message;
+                }
             }
         }
         finally
@@ -171,7 +200,7 @@ internal sealed class VideoDecoder : IDisposable
             source = null;
             lock (gate)
             {
-                Ended = true;
+                ended = true;
             }
 
             firstFrameOrEnd.Set();

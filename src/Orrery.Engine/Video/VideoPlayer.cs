@@ -20,7 +20,6 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Frames decoded ahead of the picture.</summary>
     public const int QueueCapacity = 4;
 
-    private const double SyncTolerance = 0.25;
     private static readonly TimeSpan PrepareTimeout = TimeSpan.FromSeconds(30);
 
     [Serialized] private VideoClip? clip;
@@ -44,10 +43,7 @@ public sealed class VideoPlayer : Behaviour
     private int width;
     private int height;
     private VideoDecoder? decoder;
-    private PcmReader? pcm;
-    private IPcmStream? stream;
-    private short[] pcmBuffer = [];
-    private long submittedFrames;
+    private VideoSoundTrack? sound;
     private Texture2D? texture;
     private byte[]? texturePixels;
     private double time;
@@ -90,7 +86,10 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
-    /// <summary>A video file to play when no <see cref="Clip"/> is set; changing it stops the player.</summary>
+    /// <summary>
+    /// A video file to play when no <see cref="Clip"/> is set: a path (relative ones from the package folder) or a
+    /// "file://" URL. Changing it stops the player.
+    /// </summary>
     public string Url
     {
         get => url;
@@ -208,8 +207,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Frames shown since the player was last prepared.</summary>
     public long FramesShown => framesShown;
 
+    /// <summary>Seconds of the sound track handed to the device so far in this pass; NaN without a sound track on a device.</summary>
+    internal double SoundPosition => sound?.Position ?? double.NaN;
+
     /// <summary>True while the sound track is heard through a device.</summary>
-    public bool IsAudible => stream is not null && IsPlaying && !mute;
+    public bool IsAudible => sound is not null && IsPlaying && !mute;
 
     /// <summary>Opens the clip and decodes its first frame without playing; <see cref="Prepared"/> follows.</summary>
     public void Prepare()
@@ -231,13 +233,15 @@ public sealed class VideoPlayer : Behaviour
         var gen = ++generation;
         var engine = SceneObject.Engine;
         var looping = new Func<bool>(() => loop);
+        var startTime = time;
         _ = Task.Run(() =>
         {
             VideoDecoder? opened = null;
             try
             {
                 var (w, h, rate, open) = OpenSource(source);
-                opened = new VideoDecoder(open, w * h * 4, QueueCapacity, 0, looping);
+                var first = (long)Math.Floor((startTime * rate) + 1e-6);
+                opened = new VideoDecoder(open, w * h * 4, QueueCapacity, first, looping);
                 opened.WaitForFirstFrame(PrepareTimeout);
                 var error = opened.Error ?? (opened.Buffered == 0 ? $"\"{source.Name}\" gave no frame." : null);
                 if (error is not null)
@@ -248,7 +252,7 @@ public sealed class VideoPlayer : Behaviour
                 }
 
                 var ready = opened;
-                engine.MainThread.Post(() => OnPrepared(gen, ready, w, h, rate));
+                engine.MainThread.Post(() => OnPrepared(gen, ready, w, h, rate, first));
             }
             catch (VideoException ex)
             {
@@ -279,7 +283,7 @@ public sealed class VideoPlayer : Behaviour
         }
         else if (state == PlayerState.Ready && !backgrounded)
         {
-            stream?.Resume();
+            sound?.Resume();
         }
     }
 
@@ -293,7 +297,7 @@ public sealed class VideoPlayer : Behaviour
 
         playRequested = true;
         paused = true;
-        stream?.Pause();
+        sound?.Pause();
         if (state == PlayerState.Idle)
         {
             Prepare();
@@ -321,7 +325,14 @@ public sealed class VideoPlayer : Behaviour
             return null;
         }
 
-        return urlClip ??= VideoClip.FromFile(url);
+        return urlClip ??= VideoClip.FromFile(ResolveUrl(url, SceneObject.Engine.Options.PackagePath));
+    }
+
+    /// <summary>A "file://" URL or a path; a relative path is taken from the package folder. Other schemes are not read.</summary>
+    internal static string ResolveUrl(string url, string packagePath)
+    {
+        var path = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? Uri.UnescapeDataString(url["file://".Length..]) : url;
+        return Path.IsPathRooted(path) ? path : Path.Combine(packagePath, path);
     }
 
     private static (int Width, int Height, double Rate, Func<long, IFrameSource> Open) OpenSource(VideoClip source)
@@ -350,7 +361,7 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
-    private void OnPrepared(int gen, VideoDecoder ready, int w, int h, double rate)
+    private void OnPrepared(int gen, VideoDecoder ready, int w, int h, double rate, long first)
     {
         if (gen != generation || IsDestroyed || state != PlayerState.Preparing)
         {
@@ -379,7 +390,8 @@ public sealed class VideoPlayer : Behaviour
         }
 
         state = PlayerState.Ready;
-        OpenSound(0);
+        lastIndex = first - 1;
+        OpenSound(time);
         Raise(() => Prepared?.Invoke(this));
         if (state != PlayerState.Ready)
         {
@@ -389,55 +401,24 @@ public sealed class VideoPlayer : Behaviour
         Advance(time);
         if (IsPlaying && !backgrounded)
         {
-            stream?.Play();
+            sound?.Play();
         }
     }
 
     private void OpenSound(double startSeconds)
     {
         CloseSound();
-        var system = SceneObject.Engine.Audio;
-        if (activeClip is null || activeClip.IsFrameSequence || !activeClip.HasAudio)
+        if (activeClip is not null)
         {
-            return;
+            sound = VideoSoundTrack.Open(SceneObject.Engine.Audio, activeClip, startSeconds);
+            ApplyVolume();
         }
-
-        if (!system.IsAvailable)
-        {
-            system.ReportIfMissing();
-            return;
-        }
-
-        var info = activeClip.Probe();
-        var channels = Math.Min(2, info.AudioChannels);
-        stream = system.Device.OpenStream(info.AudioSampleRate, channels);
-        if (stream is null)
-        {
-            return;
-        }
-
-        try
-        {
-            pcm = new PcmReader(activeClip.FilePath(), info.AudioSampleRate, channels, startSeconds);
-        }
-        catch (VideoException ex)
-        {
-            EngineLog.Warning($"The sound track of \"{activeClip.Name}\" cannot play: {ex.Message}");
-            CloseSound();
-            return;
-        }
-
-        pcmBuffer = new short[stream.FramesPerBuffer * channels];
-        submittedFrames = (long)Math.Round(startSeconds * info.AudioSampleRate);
-        ApplyVolume();
     }
 
     private void CloseSound()
     {
-        pcm?.Dispose();
-        pcm = null;
-        stream?.Dispose();
-        stream = null;
+        sound?.Dispose();
+        sound = null;
     }
 
     private void CloseDecoding()
@@ -474,7 +455,7 @@ public sealed class VideoPlayer : Behaviour
         OpenSound(seconds);
         if (IsPlaying && !backgrounded)
         {
-            stream?.Play();
+            sound?.Play();
         }
     }
 
@@ -512,6 +493,7 @@ public sealed class VideoPlayer : Behaviour
         while (state == PlayerState.Ready && decoder is not null)
         {
             var passEnd = (lastIndex + 1) / frameRate;
+            var decoderEnded = decoder.Ended;
             if (!decoder.TryPeek(out var next))
             {
                 if (decoder.Error is { } error)
@@ -520,7 +502,7 @@ public sealed class VideoPlayer : Behaviour
                     return;
                 }
 
-                if (!decoder.Ended)
+                if (!decoderEnded)
                 {
                     // Buffering: the clock waits at the frame that is late.
                     time = Math.Max(time, Math.Min(target, passEnd));
@@ -542,6 +524,7 @@ public sealed class VideoPlayer : Behaviour
 
                 // Looping was switched on after the decoder finished: start a new pass.
                 StartPass(target - passEnd);
+                decoder.Dispose();
                 decoder = new VideoDecoder(OpenSource(activeClip!).Open, width * height * 4, QueueCapacity, 0, () => loop);
                 target = time;
                 continue;
@@ -587,7 +570,7 @@ public sealed class VideoPlayer : Behaviour
         OpenSound(0);
         if (IsPlaying && !backgrounded)
         {
-            stream?.Play();
+            sound?.Play();
         }
 
         Raise(() => EndReached?.Invoke(this));
@@ -620,43 +603,17 @@ public sealed class VideoPlayer : Behaviour
         Raise(() => EndReached?.Invoke(this));
     }
 
-    /// <summary>Keeps the sound device's buffers filled and the sound within a quarter second of the picture.</summary>
     private void FeedSound()
     {
-        if (stream is null || pcm is null || Math.Abs(playbackSpeed - 1) > 1e-3)
+        // Sound is left out at any other speed than 1 (its pitch would change).
+        if (sound is not null && Math.Abs(playbackSpeed - 1) < 1e-3)
         {
-            return;
-        }
-
-        var rate = stream.SampleRate;
-        while (stream.NeedsData)
-        {
-            var lag = time - (submittedFrames / (double)rate);
-            if (lag > SyncTolerance)
-            {
-                var skip = (int)(lag * rate);
-                pcm.Skip(skip);
-                submittedFrames += skip;
-            }
-
-            // The picture waits for a late frame: do not run ahead of it.
-            if (submittedFrames / (double)rate > time + SyncTolerance + (2.0 * stream.FramesPerBuffer / rate))
-            {
-                return;
-            }
-
-            var got = pcm.Take(pcmBuffer, stream.FramesPerBuffer);
-            if (got == 0)
-            {
-                return;
-            }
-
-            stream.Write(pcmBuffer.AsSpan(0, got * stream.Channels));
-            submittedFrames += stream.FramesPerBuffer;
+            ApplyVolume();
+            sound.Feed(time);
         }
     }
 
-    private void ApplyVolume() => stream?.SetVolume(mute ? 0 : volume * (IsAttached ? SceneObject.Engine.Audio.MasterVolume : 1));
+    private void ApplyVolume() => sound?.SetVolume(mute ? 0 : volume * (IsAttached ? SceneObject.Engine.Audio.MasterVolume : 1));
 
     private void Fail(string message)
     {
@@ -682,11 +639,11 @@ public sealed class VideoPlayer : Behaviour
         backgrounded = pausedNow;
         if (pausedNow)
         {
-            stream?.Pause();
+            sound?.Pause();
         }
         else if (IsPlaying)
         {
-            stream?.Resume();
+            sound?.Resume();
         }
     }
 

@@ -15,6 +15,39 @@ public sealed class OpenAudioDevice : IDisposable
     {
         _ = PulseServer.FailureReason;
         device = new RaylibAudioDevice();
+        WarmUp();
+    }
+
+    /// <summary>
+    /// A freshly opened PulseAudio device first fills its own large buffer and asks for nothing for a second or two;
+    /// the tests start once it pulls data steadily.
+    /// </summary>
+    private void WarmUp()
+    {
+        using var stream = device.OpenStream(44100, 2);
+        if (stream is null)
+        {
+            return;
+        }
+
+        var silence = new short[stream.FramesPerBuffer * 2];
+        stream.Write(silence);
+        stream.Write(silence);
+        stream.Play();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var taken = 0;
+        while (taken < 3 && watch.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            if (stream.NeedsData)
+            {
+                stream.Write(silence);
+                taken++;
+            }
+            else
+            {
+                Thread.Sleep(5);
+            }
+        }
     }
 
     public void Dispose() => device.Dispose();
@@ -128,6 +161,37 @@ public sealed class AudioSourceDeviceTests : IDisposable, IClassFixture<OpenAudi
         Assert.True(audible, "the sound track never played");
         Assert.Equal(29, player.Frame);
         Assert.Equal(0, Ffmpeg.LiveCount);
+    }
+
+    [NeedsPulseAudioFact]
+    public void VideoWithSound_OnTheRealClock_KeepsTheSoundNearThePicture()
+    {
+        using var real = new HeadlessHost(new EngineOptions { PackagePath = root, DataPath = Path.Combine(root, "real") }, new SystemClock(), new RaylibAudioDevice());
+        var player = new SceneObject("display").AddComponent<VideoPlayer>();
+        var ended = false;
+        player.EndReached += _ => ended = true;
+        player.Url = MediaFiles.Video("mp4", 60, 30, sound: true);
+        player.Play();
+
+        var worst = 0.0;
+        var samples = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!ended && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            real.Engine.RunFrame();
+            var sound = player.SoundPosition;
+            if (player.IsPlaying && !double.IsNaN(sound))
+            {
+                worst = Math.Max(worst, Math.Abs(sound - player.Time));
+                samples++;
+            }
+
+            Thread.Sleep(10);
+        }
+
+        Assert.True(ended, "the video never ended");
+        Assert.True(samples > 10, "the sound track was hardly ever playing");
+        Assert.True(worst < 0.6, $"the sound drifted {worst:0.00} s from the picture");
     }
 
     public void Dispose()

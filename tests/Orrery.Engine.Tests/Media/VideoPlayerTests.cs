@@ -1,4 +1,5 @@
 using Orrery.Engine.Assets;
+using Orrery.Engine.Serialization;
 using Orrery.Engine.Tests.Bundles;
 using Orrery.Engine.UI;
 using Orrery.Engine.Video;
@@ -123,6 +124,31 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Time_SetWhilePlaying_SeeksAndGoesOnFromThatFrame()
+    {
+        var player = NewPlayer(url: MediaFiles.Video("mp4", 24, 12));
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => player.Frame >= 2), "playback never reached frame 2");
+        player.Time = 1.25;
+        Assert.True(fx.Host.WaitUntil(() => ended > 0), "the video never ended after the seek");
+
+        var at = frames.IndexOf(15);
+        Assert.True(at > 0, "frame 15 (1.25 s at 12 frames per second) was never shown");
+        Assert.Equal(Enumerable.Range(15, 9).Select(i => (long)i), frames.Skip(at));
+        Assert.True(frames.Take(at).All(i => i < 15));
+    }
+
+    [Fact]
+    public void Time_SetBeforePlay_StartsAtThatFrame()
+    {
+        var player = NewPlayer(url: MediaFiles.Video("mp4", 24, 12));
+        player.Time = 1.0;
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => ended > 0));
+        Assert.Equal(Enumerable.Range(12, 12).Select(i => (long)i), frames);
+    }
+
+    [Fact]
     public void Stop_EndsTheDecoder_AndPlayStartsOverFromFrameZero()
     {
         var player = NewPlayer(url: MediaFiles.Video("mp4", 120, 30));
@@ -185,6 +211,26 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(0, prepared);
     }
 
+    [Theory]
+    [InlineData("video/intro.mp4", "/pkg/video/intro.mp4")]
+    [InlineData("/data/intro.mp4", "/data/intro.mp4")]
+    [InlineData("file:///data/my%20intro.mp4", "/data/my intro.mp4")]
+    [InlineData("file://video/intro.mp4", "/pkg/video/intro.mp4")]
+    public void ResolveUrl_PathsAndFileUrls_GiveLocalFiles(string url, string expected) =>
+        Assert.Equal(expected, VideoPlayer.ResolveUrl(url, "/pkg"));
+
+    [Fact]
+    public void Play_UrlRelativeToThePackage_FindsTheFile()
+    {
+        Directory.CreateDirectory(Path.Combine(fx.PackagePath, "video"));
+        File.Copy(MediaFiles.Video("mp4", 6, 12), Path.Combine(fx.PackagePath, "video", "intro.mp4"));
+        var player = NewPlayer(url: "video/intro.mp4");
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => ended > 0 || errors.Count > 0));
+        Assert.Empty(errors);
+        Assert.Equal(6, frames.Count);
+    }
+
     [Fact]
     public void Play_WithoutClipOrUrl_RaisesError()
     {
@@ -225,6 +271,83 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(fx.Host.WaitUntil(() => ended > 0));
         Assert.Equal([0L, 1L, 2L], frames);
         Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255)], colours);
+    }
+
+    [Fact]
+    public void BuiltinResources_LoadVideoAndSoundFiles_AsClips()
+    {
+        var folder = Path.Combine(fx.PackagePath, "builtin", "Media");
+        Directory.CreateDirectory(folder);
+        File.Copy(MediaFiles.Video("mp4", 6, 12), Path.Combine(folder, "intro.mp4"));
+        File.WriteAllBytes(Path.Combine(folder, "click.wav"), MediaFiles.Wav(0.25, 8000));
+
+        var video = fx.Engine.Builtin.Load<VideoClip>("Media/intro")!;
+        Assert.Equal(("intro", 6, false), (video.Name, video.FrameCount, video.IsFrameSequence));
+        var sound = fx.Engine.Builtin.Load<AudioClip>("Media/click")!;
+        Assert.Equal(("click", 0.25f), (sound.Name, sound.Length));
+        Assert.Null(fx.Engine.Builtin.Load<Texture2D>("Media/intro"));
+
+        var player = NewPlayer(video);
+        player.Play();
+        Assert.True(fx.Host.WaitUntil(() => ended > 0));
+        Assert.Equal(6, frames.Count);
+    }
+
+    [Fact]
+    public void Template_PlayerSetUpInAScene_PlaysOnAwakeIntoItsRawImage()
+    {
+        var folder = Path.Combine(fx.PackagePath, "builtin", "Media");
+        Directory.CreateDirectory(folder);
+        File.Copy(MediaFiles.Video("mp4", 6, 12), Path.Combine(folder, "intro.mp4"));
+        var template = ObjectTemplate.Parse("""
+            {
+              "format": "orrery-object/1",
+              "root": {
+                "name": "displayUguiGo",
+                "children": [ {
+                  "name": "display",
+                  "components": [
+                    { "type": "Orrery.Engine.UI.RawImage" },
+                    { "type": "VideoPlayer", "fields": { "clip": { "asset": "Media/intro" }, "sendFrameReadyEvents": true, "loop": false } }
+                  ]
+                } ]
+              }
+            }
+            """, "display");
+        var root = template.Instantiate();
+        var player = root.Transform.Find("display")!.SceneObject.GetComponent<VideoPlayer>()!;
+        player.FrameReady += (_, index) => frames.Add(index);
+        player.EndReached += _ => ended++;
+
+        Assert.True(fx.Host.WaitUntil(() => ended > 0), "the video set up in the template never played to its end");
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => (long)i), frames);
+        Assert.Same(player.Texture, player.GetComponent<RawImage>()!.Texture);
+    }
+
+    [Fact]
+    public void Texture_HoldsTheDecodedFrame_RowsFromTheTop()
+    {
+        var path = MediaFiles.Video("mp4", 12, 12);
+        var player = NewPlayer(url: path);
+        player.Prepare();
+        Assert.True(fx.Host.WaitUntil(() => player.Frame == 0), "the first frame never showed");
+
+        var reference = new byte[64 * 48 * 4];
+        var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", path, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using (var ffmpeg = System.Diagnostics.Process.Start(info)!)
+        {
+            ffmpeg.StandardOutput.BaseStream.ReadExactly(reference);
+            ffmpeg.WaitForExit();
+        }
+
+        Assert.True(player.Texture!.RawPixels.SequenceEqual(reference), "the texture does not hold frame 0 as ffmpeg decodes it");
+        Assert.False(player.IsPlaying);
+        Assert.Equal(1, prepared);
     }
 
     public void Dispose() => fx.Dispose();

@@ -25,6 +25,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         NativeCheck.EnsureRaylib();
         if (openCount++ == 0)
         {
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib_cs.Raylib.InitAudioDevice();
             deviceReady = Raylib_cs.Raylib.IsAudioDeviceReady();
             if (deviceReady)
