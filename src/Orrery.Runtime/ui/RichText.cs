@@ -42,8 +42,7 @@ public partial class RichText : Text, IPointerClickHandler
     /// <summary>Extra horizontal space per glyph (letter spacing).</summary>
     public float characterspacing;
 
-    /// <summary>Source of inline sprites; without it no sprite tag is recognised.</summary>
-    public SpriteAtlas? spriteAtlas;
+    private SpriteAtlas? m_SpriteAtlas;
 
     /// <summary>Names usable as sprite tags; filled from the atlas when empty.</summary>
     public List<string> m_spriteNameList = new();
@@ -70,6 +69,31 @@ public partial class RichText : Text, IPointerClickHandler
 
     [GeneratedRegex("<color=(.+?)>|</color>|<b>|</b>|<i>|</i>|<size=(.+?)>|</size>|[\n\t\r ]")]
     private static partial Regex InvisibleRegex();
+
+    /// <summary>
+    /// Source of inline sprites; without it no sprite tag is recognised. Setting another atlas on a live text
+    /// makes its sprite children again.
+    /// </summary>
+    public SpriteAtlas? spriteAtlas
+    {
+        get => m_SpriteAtlas;
+        set
+        {
+            if (ReferenceEquals(m_SpriteAtlas, value))
+            {
+                return;
+            }
+
+            m_SpriteAtlas = value;
+            if (IsActive())
+            {
+                InitializationSpriteGraphic(true);
+                var markup = _text;
+                _text = string.Empty;
+                SetMarkup(markup);
+            }
+        }
+    }
 
     /// <summary>The current sprite tags.</summary>
     public List<SpriteTagInfo> SpriteInfo => _spriteInfo;
