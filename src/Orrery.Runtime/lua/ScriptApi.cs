@@ -83,6 +83,9 @@ public static class ScriptApi
     public static IReadOnlyList<BoundClass> AdditionalClasses { get; } =
     [
         new("LanguageCfgHelper", ["GetText", "GetCurrentLanguageId", "Instance (read-only)"]),
+
+        // UI toolkit: the link event of rich texts, which scripts create and listen to.
+        new("Velmora.Rich.HrefClickEvent", ["AddListener", "RemoveListener", "RemoveAllListeners", "Invoke"]),
     ];
 
     /// <summary>Binds every class of <see cref="Classes"/> and <see cref="AdditionalClasses"/> that exists in the runtime.</summary>

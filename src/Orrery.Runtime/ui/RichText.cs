@@ -9,9 +9,47 @@ using Orrery.Engine.UI;
 
 namespace Velmora.Rich;
 
-/// <summary>A link click of a rich text: the link's value and its id.</summary>
-public sealed class HrefClickEvent : UIEvent<string, int>
+/// <summary>
+/// A link click of a rich text: the link's value and its id. Scripts may create one; a listener is removed by the
+/// Lua function it was added with. A listener that throws is logged and the others still run. Main thread only.
+/// </summary>
+public sealed class HrefClickEvent
 {
+    private readonly List<Action<string, int>> calls = new();
+
+    public int ListenerCount => calls.Count;
+
+    public void AddListener(Action<string, int> call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        calls.Add(call);
+    }
+
+    public void RemoveListener(Action<string, int> call)
+    {
+        var i = calls.FindLastIndex(c => ScriptCallbacks.Same(c, call));
+        if (i >= 0)
+        {
+            calls.RemoveAt(i);
+        }
+    }
+
+    public void RemoveAllListeners() => calls.Clear();
+
+    public void Invoke(string value, int id)
+    {
+        foreach (var call in calls.ToArray())
+        {
+            try
+            {
+                call(value, id);
+            }
+            catch (Exception ex)
+            {
+                Logger.LogException(ex, "OnHrefClick: ");
+            }
+        }
+    }
 }
 
 /// <summary>

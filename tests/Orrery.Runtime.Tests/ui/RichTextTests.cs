@@ -228,4 +228,27 @@ public class RichTextTests
         Assert.Equal(3, RichText.VisibleLength("<color=#FF0000FF>a</color> <b>b</b>\n<i>c</i>"));
         Assert.Equal(2, RichText.VisibleLength("😀<size=30>x</size>"));
     }
+
+    [Fact]
+    public void HrefClickEvent_MadeByScripts_AddsAndRemovesByFunction()
+    {
+        using var ui = new UiScripts();
+
+        var result = ui.State.Eval<string>("""
+            local e = Velmora.Rich.HrefClickEvent()
+            local got = {}
+            local f = function(v, id) got[#got + 1] = 'f' .. v .. id end
+            local g = function(v, id) got[#got + 1] = 'g' .. v .. id end
+            e:AddListener(f)
+            e:AddListener(g)
+            e:Invoke('a', 1)
+            e:RemoveListener(f)
+            e:Invoke('b', 2)
+            e:RemoveAllListeners()
+            e:Invoke('c', 3)
+            return table.concat(got, ' ')
+            """);
+
+        Assert.Equal("fa1 ga1 gb2", result);
+    }
 }
