@@ -85,6 +85,9 @@ public static class ScriptApi
     [
         new("LanguageCfgHelper", ["GetText", "GetCurrentLanguageId", "Instance (read-only)"]),
         new("AssetsPreloadedInfo", ["abname", "type"]),
+
+        // UI toolkit: the link event of rich texts, which scripts create and listen to.
+        new("Velmora.Rich.HrefClickEvent", ["AddListener", "RemoveListener", "RemoveAllListeners", "Invoke"]),
     ];
 
     /// <summary>

@@ -9,9 +9,47 @@ using Orrery.Engine.UI;
 
 namespace Velmora.Rich;
 
-/// <summary>A link click of a rich text: the link's value and its id.</summary>
-public sealed class HrefClickEvent : UIEvent<string, int>
+/// <summary>
+/// A link click of a rich text: the link's value and its id. Scripts may create one; a listener is removed by the
+/// Lua function it was added with. A listener that throws is logged and the others still run. Main thread only.
+/// </summary>
+public sealed class HrefClickEvent
 {
+    private readonly List<Action<string, int>> calls = new();
+
+    public int ListenerCount => calls.Count;
+
+    public void AddListener(Action<string, int> call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        calls.Add(call);
+    }
+
+    public void RemoveListener(Action<string, int> call)
+    {
+        var i = calls.FindLastIndex(c => ScriptCallbacks.Same(c, call));
+        if (i >= 0)
+        {
+            calls.RemoveAt(i);
+        }
+    }
+
+    public void RemoveAllListeners() => calls.Clear();
+
+    public void Invoke(string value, int id)
+    {
+        foreach (var call in calls.ToArray())
+        {
+            try
+            {
+                call(value, id);
+            }
+            catch (Exception ex)
+            {
+                Logger.LogException(ex, "OnHrefClick: ");
+            }
+        }
+    }
 }
 
 /// <summary>
@@ -42,8 +80,7 @@ public partial class RichText : Text, IPointerClickHandler
     /// <summary>Extra horizontal space per glyph (letter spacing).</summary>
     public float characterspacing;
 
-    /// <summary>Source of inline sprites; without it no sprite tag is recognised.</summary>
-    public SpriteAtlas? spriteAtlas;
+    private SpriteAtlas? m_SpriteAtlas;
 
     /// <summary>Names usable as sprite tags; filled from the atlas when empty.</summary>
     public List<string> m_spriteNameList = new();
@@ -70,6 +107,31 @@ public partial class RichText : Text, IPointerClickHandler
 
     [GeneratedRegex("<color=(.+?)>|</color>|<b>|</b>|<i>|</i>|<size=(.+?)>|</size>|[\n\t\r ]")]
     private static partial Regex InvisibleRegex();
+
+    /// <summary>
+    /// Source of inline sprites; without it no sprite tag is recognised. Setting another atlas on a live text
+    /// makes its sprite children again.
+    /// </summary>
+    public SpriteAtlas? spriteAtlas
+    {
+        get => m_SpriteAtlas;
+        set
+        {
+            if (ReferenceEquals(m_SpriteAtlas, value))
+            {
+                return;
+            }
+
+            m_SpriteAtlas = value;
+            if (IsActive())
+            {
+                InitializationSpriteGraphic(true);
+                var markup = _text;
+                _text = string.Empty;
+                SetMarkup(markup);
+            }
+        }
+    }
 
     /// <summary>The current sprite tags.</summary>
     public List<SpriteTagInfo> SpriteInfo => _spriteInfo;

@@ -10,10 +10,11 @@ using Orrery.Engine.UI;
 /// </summary>
 public class UIEventListener : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private readonly Dictionary<UIClickEventType, UIEvent<PointerEventData?>> eventDic = new();
+    private readonly Dictionary<UIClickEventType, PointerCallbacks> eventDic = new();
     private float currentDoubleClickTime = -10;
     private float currentPressTime = 10000;
     private float currentUpTime = 10000;
+    private float pressStartTime = 10000;
     private float currentDelayClickTime;
     private Vector2 lastDragVector2;
     private Vector2 dragDistanceVector2;
@@ -68,11 +69,11 @@ public class UIEventListener : UIBehaviour, IPointerDownHandler, IPointerUpHandl
         ArgumentNullException.ThrowIfNull(call);
         if (!eventDic.TryGetValue(type, out var e))
         {
-            e = new UIEvent<PointerEventData?>();
+            e = new PointerCallbacks();
             eventDic[type] = e;
         }
 
-        e.AddListener(call);
+        e.Add(call);
         return this;
     }
 
@@ -81,7 +82,7 @@ public class UIEventListener : UIBehaviour, IPointerDownHandler, IPointerUpHandl
     {
         if (eventDic.TryGetValue(type, out var e))
         {
-            e.RemoveListener(call);
+            e.Remove(call);
             e.Invoke(null);
         }
     }
@@ -91,7 +92,7 @@ public class UIEventListener : UIBehaviour, IPointerDownHandler, IPointerUpHandl
     {
         if (eventDic.TryGetValue(type, out var e))
         {
-            e.RemoveAllListeners();
+            e.Clear();
             e.Invoke(null);
         }
     }
@@ -101,7 +102,7 @@ public class UIEventListener : UIBehaviour, IPointerDownHandler, IPointerUpHandl
     {
         foreach (var e in eventDic.Values.ToArray())
         {
-            e.RemoveAllListeners();
+            e.Clear();
             e.Invoke(null);
         }
 
@@ -146,6 +147,7 @@ public class UIEventListener : UIBehaviour, IPointerDownHandler, IPointerUpHandl
         currentClickEventType = UIClickEventType.Down;
         var now = Now;
         currentPressTime = now;
+        pressStartTime = now;
         if (now - currentDoubleClickTime < doubleClickTime)
         {
             OnEvent(UIClickEventType.DoubleClick, eventData);
@@ -171,7 +173,9 @@ public class UIEventListener : UIBehaviour, IPointerDownHandler, IPointerUpHandl
             return;
         }
 
-        if (lowLatency && currentUpTime - currentPressTime > lowLatencyTime)
+        // Measured from a start time of its own: the long-press signal resets the press time, which would otherwise
+        // let every press long enough to be slow through (the long press fires well before the slow-click limit).
+        if (lowLatency && currentUpTime - pressStartTime > lowLatencyTime)
         {
             return;
         }

@@ -25,6 +25,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
 
     internal readonly MeshBuffer Mesh = new();
 
+    /// <summary>The vertices of the last meshing (local space, after the mesh modifiers): what the canvas draws.</summary>
+    public ReadOnlySpan<Vertex> MeshVertices => Mesh.Vertices.AsSpan(0, Mesh.VertexCount);
+
     /// <summary>A tint applied when drawing, on top of <see cref="Color"/> (state transitions use it; no re-meshing).</summary>
     public Color CanvasRendererTint
     {

@@ -27,6 +27,7 @@ public sealed class Font : EngineObject
     private readonly Dictionary<(int Codepoint, int Size, bool Bold), GlyphInfo> glyphs = new();
     private readonly byte[]? face;
     private readonly FontFaceMetrics metrics;
+    private static readonly List<WeakReference<Font>> Loaded = new();
     private FontAtlas? atlas;
     private bool reportedFailure;
 
@@ -45,6 +46,13 @@ public sealed class Font : EngineObject
     public string? LoadError { get; }
 
     public FontFaceMetrics Metrics => metrics;
+
+    /// <summary>
+    /// Fonts asked, in order, for a character this font lacks (a CJK font behind a Latin one); after them every
+    /// other font loaded in the process is asked, in load order. The glyph found is drawn from this font's atlas,
+    /// on this font's baseline, so a label in a Latin font never drops Chinese characters.
+    /// </summary>
+    public List<Font> Fallbacks { get; } = new();
 
     /// <summary>The atlas texture glyph quads sample (created on first use).</summary>
     public Texture2D? Texture => atlas?.Texture;
@@ -93,7 +101,26 @@ public sealed class Font : EngineObject
             return Failed(name, "the glyph rasteriser could not read the face");
         }
 
-        return new Font(name, faceBytes, metrics.Value, null);
+        var font = new Font(name, faceBytes, metrics.Value, null);
+        lock (Loaded)
+        {
+            Loaded.RemoveAll(w => !w.TryGetTarget(out _));
+            Loaded.Add(new WeakReference<Font>(font));
+        }
+
+        return font;
+    }
+
+    /// <summary>The fonts to ask for a character this one lacks: <see cref="Fallbacks"/>, then the other loaded fonts.</summary>
+    internal IEnumerable<Font> FallbackChain()
+    {
+        List<Font> others;
+        lock (Loaded)
+        {
+            others = Loaded.Select(w => w.TryGetTarget(out var f) ? f : null).OfType<Font>().ToList();
+        }
+
+        return Fallbacks.Concat(others).Where(f => !ReferenceEquals(f, this) && f.face is not null && !f.IsDestroyed).Distinct();
     }
 
     private static Font Failed(string name, string error)
@@ -179,6 +206,14 @@ public sealed class Font : EngineObject
             }
 
             var byCodepoint = raster.ToDictionary(r => r.Codepoint);
+            foreach (var lacking in raster.Where(r => !r.Found))
+            {
+                if (FromFallback(lacking.Codepoint, group.Key) is { } borrowed)
+                {
+                    byCodepoint[lacking.Codepoint] = borrowed;
+                }
+            }
+
             foreach (var (codepoint, size, bold) in group)
             {
                 var r = byCodepoint[codepoint];
@@ -203,6 +238,21 @@ public sealed class Font : EngineObject
         }
 
         return true;
+    }
+
+    /// <summary>The glyph of the first font of the chain that has it, moved onto this font's baseline; null when none has it.</summary>
+    private RasterizedGlyph? FromFallback(int codepoint, int size)
+    {
+        foreach (var other in FallbackChain())
+        {
+            var raster = GlyphRasterizers.Current.Rasterize(other.face!, size, [codepoint]);
+            if (raster is [{ Found: true } glyph])
+            {
+                return glyph with { OffsetY = glyph.OffsetY + AscentAt(size) - other.AscentAt(size) };
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Synthetic bold: the bitmap one pixel wider, each pixel the brighter of itself and its left neighbour.</summary>

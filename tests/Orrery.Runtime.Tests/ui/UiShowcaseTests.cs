@@ -1,0 +1,52 @@
+using System.Numerics;
+using Orrery.Engine;
+using Orrery.Engine.Hosting;
+using Orrery.Engine.Platform.Raylib;
+using Orrery.Engine.UI;
+
+namespace Orrery.Runtime.Tests.UI;
+
+public class UiShowcaseTests
+{
+    [Fact]
+    public void Showcase_Headless_BuildsEveryComponentAndScrolls()
+    {
+        using var ui = new UiScripts();
+        var screen = UiShowcase.Build();
+        ui.Runtime.Host.Steps(8);
+
+        Assert.Equal(3, screen.Title.SpriteInfo.Count);
+        Assert.Single(screen.Title.HrefInfos);
+        Assert.All(screen.Title.SpriteGraphics, g => Assert.Equal(4, g.MeshVertices.Length));
+        Assert.Equal(6, screen.Chips.childrenElement.Count);
+        Assert.True(screen.Greyed.lastGrayscale);
+
+        screen.Scroll.verticalNormalizedPosition = 0;
+        ui.Step();
+        Assert.Equal(0, screen.Scroll.verticalNormalizedPosition, 2);
+    }
+
+    /// <summary>
+    /// Saves the showcase as a PNG when ORRERY_UI_SHOWCASE names the file (run under xvfb-run); otherwise it does
+    /// nothing, as every other test runs headless.
+    /// </summary>
+    [Fact]
+    public void Showcase_Window_SavesTheScreenshotWhenAsked()
+    {
+        var path = Environment.GetEnvironmentVariable("ORRERY_UI_SHOWCASE");
+        if (string.IsNullOrEmpty(path))
+        {
+            return;
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "orrery-showcase-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        RuntimeHost.ResetStatics();
+        using var host = new WindowHost(new EngineOptions { PackagePath = data, DataPath = data, ScreenWidth = 1280, ScreenHeight = 720 }, "UI toolkit");
+        UiShowcase.Build();
+        host.Screenshots[20] = Path.GetFullPath(path);
+        host.Run(24);
+
+        Assert.True(File.Exists(path));
+    }
+}
