@@ -69,6 +69,9 @@ public static class Program
             if (package.IsRuntimePackage)
             {
                 RuntimeMode.Register();
+
+                // Shows itself only in development builds; release builds keep logging only.
+                Dev.ScriptErrorOverlay.Install();
             }
 
             if (!SceneManager.LoadScene(package.BootstrapScene))
@@ -76,6 +79,8 @@ public static class Program
                 return Fail($"The package's first scene \"{package.BootstrapScene}\" could not be loaded: rebuild the package.");
             }
 
+            // SIGINT and SIGTERM end the game as closing the window does: the app's quit sequence runs on the main thread.
+            using var interrupt = QuitSignals.Register(host.Engine);
             host.Run(options.Frames);
             return 0;
         }
