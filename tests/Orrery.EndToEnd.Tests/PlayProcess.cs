@@ -15,15 +15,16 @@ internal sealed partial class PlayProcess : IDisposable
     private readonly List<string> lines = new();
 
     public PlayProcess(string game, params string[] args)
+        : this(PlayStart(game, args))
     {
-        var orrery = Path.Combine(GameScripts.RepositoryRoot, "orrery");
-        var start = new ProcessStartInfo("bash", ["-c", "exec 9>/tmp/orrery-play.lock; flock -w 900 9 || exit 75; exec bash \"$0\" play \"$@\"", orrery, game, .. args])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = GameScripts.RepositoryRoot,
-        };
-        start.Environment["ORRERY_SKIP_BUILD"] = "1";
+    }
+
+    /// <summary>Any command, watched the same way.</summary>
+    public PlayProcess(ProcessStartInfo start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -87,6 +88,17 @@ internal sealed partial class PlayProcess : IDisposable
         }
 
         process.Dispose();
+    }
+
+    private static ProcessStartInfo PlayStart(string game, string[] args)
+    {
+        var orrery = Path.Combine(GameScripts.RepositoryRoot, "orrery");
+        var start = new ProcessStartInfo("bash", ["-c", "exec 9>/tmp/orrery-play.lock; flock -w 900 9 || exit 75; exec bash \"$0\" play \"$@\"", orrery, game, .. args])
+        {
+            WorkingDirectory = GameScripts.RepositoryRoot,
+        };
+        start.Environment["ORRERY_SKIP_BUILD"] = "1";
+        return start;
     }
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
