@@ -31,6 +31,15 @@ public static class Program
             return 0;
         }
 
+        if (options.Version)
+        {
+            Console.WriteLine("orrery-player " + (typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0"));
+            return 0;
+        }
+
+        ConsoleLog.Install(options.Verbose);
+
         var packageFolder = options.PackagePath ?? Path.Combine(AppContext.BaseDirectory, "package");
         if (options.PackagePath is null && !Directory.Exists(packageFolder))
         {
@@ -80,7 +89,7 @@ public static class Program
             }
 
             // SIGINT and SIGTERM end the game as closing the window does: the app's quit sequence runs on the main thread.
-            using var interrupt = QuitSignals.Register(host.Engine);
+            using var interrupt = QuitSignals.Register();
             host.Run(options.Frames);
             return 0;
         }
