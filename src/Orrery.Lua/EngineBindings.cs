@@ -36,6 +36,9 @@ public static class EngineBindings
         Of<Image>("UI.Image"), Of<RawImage>("UI.RawImage"), Of<Text>("UI.Text"), Of<Button>("UI.Button"), Of<Toggle>("UI.Toggle"),
         Of<ToggleGroup>("UI.ToggleGroup"), Of<InputField>("UI.InputField"), Of<ScrollRect>("UI.ScrollRect"), Of<Slider>("UI.Slider"),
         Of(typeof(LayoutRebuilder), "UI.LayoutRebuilder"),
+        Of<Font>("UI.Font"), Of<FontStyle>("UI.FontStyle"), Of<TextAnchor>("UI.TextAnchor"), Of<HorizontalWrapMode>("UI.HorizontalWrapMode"),
+        Of<VerticalWrapMode>("UI.VerticalWrapMode"), Of<ImageType>("UI.ImageType"), Of<FillMethod>("UI.FillMethod"), Of<RenderMode>("UI.RenderMode"),
+        Of<ScaleMode>("UI.ScaleMode"), Of<MovementType>("UI.MovementType"), Of<SliderDirection>("UI.SliderDirection"), Of<InputContentType>("UI.InputContentType"),
     ];
 
     /// <summary>Registers every class of <see cref="Classes"/> into <paramref name="registry"/>.</summary>

@@ -52,6 +52,7 @@ public sealed partial class LuaState : IDisposable
 
         Objects = new ObjectTable();
         Registry = new LuaRegistry(this);
+        ArgumentDiagnostics.AddState(this);
         var L = Handle;
         luaL_openlibs(L);
 

@@ -97,6 +97,70 @@ public sealed class ScriptErrorOverlayTests
         Assert.Contains("Game/menu.lua:2: in function", stack, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WrongArguments_KeepTheErrorTextAndInDevelopmentBuildsLogExpectedAndGivenTypes(bool development)
+    {
+        using var env = new LuaHost();
+        ScriptErrorOverlay.Install(() => development);
+        var warnings = new List<string>();
+        void OnLogged(string message, string stack, LogType type)
+        {
+            if (type == LogType.Warning)
+            {
+                warnings.Add(message);
+            }
+        }
+
+        EngineLog.MessageLogged += OnLogged;
+        try
+        {
+            env.State.DoString("probe = Orrery.SceneObject.New('Probe')");
+            var error = Assert.Throws<LuaScriptException>(() => env.State.DoString("probe:SetActive({})"));
+            Assert.Contains("invalid arguments to method: Orrery.SceneObject.SetActive", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLogged;
+            ScriptErrorOverlay.Uninstall();
+        }
+
+        var detail = warnings.Where(w => w.StartsWith("Orrery.SceneObject.SetActive:", StringComparison.Ordinal)).ToList();
+        if (development)
+        {
+            Assert.Equal("Orrery.SceneObject.SetActive: expected (self: SceneObject, Boolean); given (SceneObject, table)", Assert.Single(detail));
+        }
+        else
+        {
+            Assert.Empty(detail);
+        }
+    }
+
+    [Fact]
+    public void Scripts_EnumMembersByNameAndFonts_AreReachable()
+    {
+        using var env = new LuaHost();
+        var image = new SceneObject("Picture").AddComponent<Image>();
+        var text = new SceneObject("Caption").AddComponent<Text>();
+        using var set = env.State.Eval<LuaFunction>("""
+            return function(image, text, fontFile)
+                image.Type = Orrery.UI.ImageType.Sliced
+                image.FillMethod = Orrery.UI.FillMethod.Radial360
+                text.Alignment = Orrery.UI.TextAnchor.MiddleCenter
+                text.FontStyle = Orrery.UI.FontStyle.Bold
+                text.Font = Orrery.UI.Font.FromFile(fontFile)
+            end
+            """)!;
+        set.Call(image, text, "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+
+        Assert.Equal(ImageType.Sliced, image.Type);
+        Assert.Equal(FillMethod.Radial360, image.FillMethod);
+        Assert.Equal(TextAnchor.MiddleCenter, text.Alignment);
+        Assert.Equal(FontStyle.Bold, text.FontStyle);
+        Assert.NotNull(text.Font);
+    }
+
     /// <summary>A headless engine and a Lua state with the engine classes bound.</summary>
     private sealed class LuaHost : IDisposable
     {

@@ -46,12 +46,16 @@ internal sealed partial class ScriptErrorOverlay : Behaviour
         LuaState.ScriptErrorRaised += OnScriptError;
         LuaDeveloperMode.Reloaded -= OnReloaded;
         LuaDeveloperMode.Reloaded += OnReloaded;
+
+        // A call with wrong arguments also logs what the member takes and what it was given.
+        ArgumentDiagnostics.Enabled = () => isDevelopmentBuild();
     }
 
     public static void Uninstall()
     {
         LuaState.ScriptErrorRaised -= OnScriptError;
         LuaDeveloperMode.Reloaded -= OnReloaded;
+        ArgumentDiagnostics.Enabled = null;
         isDevelopmentBuild = () => LuaDeveloperMode.DevelopmentBuild;
         if (OrreryEngine.HasCurrent && Instance is { } overlay)
         {
