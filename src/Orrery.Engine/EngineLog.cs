@@ -48,7 +48,10 @@ public static class EngineLog
     {
         ArgumentNullException.ThrowIfNull(ex);
         var text = context is null ? $"{ex.GetType().Name}: {ex.Message}" : $"{ex.GetType().Name} in {context}: {ex.Message}";
-        Write(LogType.Exception, text, ex.StackTrace ?? string.Empty);
+
+        // A script error carries the script's own stack ("ScriptStack", a Lua traceback): it says where the game failed.
+        var stack = ex.Data["ScriptStack"] is string { Length: > 0 } script ? script + Environment.NewLine + ex.StackTrace : ex.StackTrace;
+        Write(LogType.Exception, text, stack ?? string.Empty);
     }
 
     internal static void ClearHandlers() => MessageLogged = null;

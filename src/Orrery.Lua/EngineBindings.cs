@@ -66,9 +66,12 @@ public static class EngineBindings
         Of<Engine.Particles.EmissionModule>("ParticleSystem_EmissionModule"), Of<Engine.Particles.ShapeModule>("ParticleSystem_ShapeModule"),
         Of<Engine.Particles.ParticleBurst>("ParticleSystem_Burst"), Of<Engine.Particles.ParticleSystemSimulationSpace>(), Of<Engine.Particles.ParticleSystemStopBehavior>(),
         Of<Engine.Particles.ParticleSystemShapeType>(),
-        Of(typeof(Engine.Gui.Gui)), Of<Engine.Gui.GuiStyle>(), Of<Engine.Gui.GuiCallback>(), Of<TextAnchor>("TextAnchor"),
+        Of(typeof(Engine.Gui.Gui)), Of<Engine.Gui.GuiStyle>(), Of<Engine.Gui.GuiCallback>(),
         Of<AudioClip>(), Of<AudioSource>(), Of(typeof(AudioListener)),
         Of<VideoClip>(), Of<VideoPlayer>(), Of<VideoPlayerEvent>(), Of<VideoFrameEvent>(), Of<VideoErrorEvent>(),
+        Of<Font>("UI.Font"), Of<FontStyle>("UI.FontStyle"), Of<TextAnchor>("UI.TextAnchor"), Of<HorizontalWrapMode>("UI.HorizontalWrapMode"),
+        Of<VerticalWrapMode>("UI.VerticalWrapMode"), Of<ImageType>("UI.ImageType"), Of<FillMethod>("UI.FillMethod"), Of<RenderMode>("UI.RenderMode"),
+        Of<ScaleMode>("UI.ScaleMode"), Of<MovementType>("UI.MovementType"), Of<SliderDirection>("UI.SliderDirection"), Of<InputContentType>("UI.InputContentType"),
     ];
 
     /// <summary>Registers every class of <see cref="Classes"/> into <paramref name="registry"/>.</summary>

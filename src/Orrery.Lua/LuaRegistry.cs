@@ -222,6 +222,7 @@ public sealed class LuaRegistry
         }
 
         info.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        ArgumentDiagnostics.AddClass(scriptName, info.Type);
         LinkBases(L, info);
 
         // The class table's own type, for typeof(Class) and Type parameters.

@@ -7,7 +7,16 @@ public sealed class LuaScriptException : Exception
         : base(luaMessage)
     {
         LuaTraceback = luaTraceback ?? string.Empty;
+
+        // The engine log shows this next to the C# stack of whoever caught the error (a UI event, a task).
+        if (LuaTraceback.Length > 0)
+        {
+            Data[ScriptStackKey] = LuaTraceback;
+        }
     }
+
+    /// <summary>The <see cref="Exception.Data"/> key under which the Lua traceback travels to the engine log.</summary>
+    public const string ScriptStackKey = "ScriptStack";
 
     public LuaScriptException()
         : this("Lua error", (string?)null)

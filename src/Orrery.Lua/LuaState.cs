@@ -52,6 +52,7 @@ public sealed partial class LuaState : IDisposable
 
         Objects = new ObjectTable();
         Registry = new LuaRegistry(this);
+        ArgumentDiagnostics.AddState(this);
         var L = Handle;
         luaL_openlibs(L);
 
@@ -226,7 +227,9 @@ public sealed partial class LuaState : IDisposable
         }
         catch (Exception ex)
         {
-            throw new LuaScriptException(ex.Message, (string?)null);
+            var missing = new LuaScriptException(ex.Message, (string?)null);
+            Raise(missing);
+            throw missing;
         }
 
         var L = Enter();
@@ -581,8 +584,15 @@ public sealed partial class LuaState : IDisposable
     [DoesNotReturn]
     private static void ThrowErrorAt(nint L, int idx) => throw ErrorAt(L, idx);
 
+    /// <summary>
+    /// Raised on the main thread for every Lua error that reaches C# (a failed call, chunk or coroutine step), before
+    /// it is thrown. The player's development tools show it; the catch site still decides what happens next.
+    /// </summary>
+    public static event Action<LuaScriptException>? ScriptErrorRaised;
+
     internal static LuaScriptException ErrorAt(nint L, int idx)
     {
+        LuaScriptException error;
         if (lua_type(L, idx) == LUA_TTABLE)
         {
             lua_rawgeti(L, idx, 1);
@@ -590,10 +600,28 @@ public sealed partial class LuaState : IDisposable
             lua_rawgeti(L, idx - 1, 2);
             var tb = ToStringValue(L, -1);
             lua_settop(L, -3);
-            return new LuaScriptException(msg, tb);
+            error = new LuaScriptException(msg, tb);
+        }
+        else
+        {
+            error = new LuaScriptException(ToStringValue(L, idx) ?? DescribeValue(L, idx), (string?)null);
         }
 
-        return new LuaScriptException(ToStringValue(L, idx) ?? DescribeValue(L, idx), (string?)null);
+        Raise(error);
+        return error;
+    }
+
+    internal static void Raise(LuaScriptException error)
+    {
+        try
+        {
+            ScriptErrorRaised?.Invoke(error);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A failing observer must not replace the script error being reported.
+            Orrery.Engine.EngineLog.Warning("A script error observer failed: " + ex.Message);
+        }
     }
 
     private static string DescribeValue(nint L, int idx) => lua_type(L, idx) switch

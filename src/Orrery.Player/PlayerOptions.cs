@@ -16,9 +16,12 @@ internal sealed class PlayerOptions
           --size WxH             window size (default 1280x720)
           --scripts DIR          development builds only: read Lua sources from DIR (the game's
                                  Assets/LuaOutFile/Lua, or the game folder) instead of the script
-                                 bundle; Ctrl+F5 reloads changed modules
+                                 bundle; changed modules reload by themselves (Ctrl+F5 at once)
           --demo scene           without --package: show the rendering demo (cameras, sprites, meshes,
                                  particles, render textures, blur, the immediate-mode GUI)
+          --verbose              print every log line as logged (the runtime's own lines are
+                                 always in the data folder's client_Data/Log.txt)
+          --version              show the player's version
           --help                 show this text
 
         exit status: 0 for a normal run; 1 when the run failed (an exception in a frame, a start-up
@@ -39,6 +42,10 @@ internal sealed class PlayerOptions
     public int Height { get; private set; } = 720;
 
     public bool Help { get; private set; }
+
+    public bool Version { get; private set; }
+
+    public bool Verbose { get; private set; }
 
     /// <summary>Developer mode's Lua source folder; null when not asked for.</summary>
     public string? ScriptsPath { get; private set; }
@@ -67,6 +74,12 @@ internal sealed class PlayerOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--version":
+                    o.Version = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--package":
                     o.PackagePath = Next() ?? throw new ArgumentException("--package needs a folder");

@@ -36,6 +36,15 @@ public static class Program
             return Fail("--demo shows a built-in demo and takes no --package");
         }
 
+        if (options.Version)
+        {
+            Console.WriteLine("orrery-player " + (typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0"));
+            return 0;
+        }
+
+        ConsoleLog.Install(options.Verbose);
+
         var packageFolder = options.PackagePath ?? Path.Combine(AppContext.BaseDirectory, "package");
         if (options.PackagePath is null && (options.Demo is not null || !Directory.Exists(packageFolder)))
         {
@@ -90,6 +99,9 @@ public static class Program
             if (package.IsRuntimePackage)
             {
                 RuntimeMode.Register();
+
+                // Shows itself only in development builds; release builds keep logging only.
+                Dev.ScriptErrorOverlay.Install();
             }
 
             if (options.Demo == "scene")
@@ -101,6 +113,8 @@ public static class Program
                 return Fail($"The package's first scene \"{package.BootstrapScene}\" could not be loaded: rebuild the package.");
             }
 
+            // SIGINT and SIGTERM end the game as closing the window does: the app's quit sequence runs on the main thread.
+            using var interrupt = QuitSignals.Register();
             var frames = host.Run(options.Frames);
             outcome.CheckStartupFinished(frames);
             if (outcome.Failure is { } failure)

@@ -27,9 +27,12 @@ public sealed class NewGameTests
 
             Assert.Contains("/local/", File.ReadAllText(Path.Combine(game, ".gitignore")), StringComparison.Ordinal);
 
-            var played = OrreryScript.Play(game, "--headless", "--frames", "1200");
-            Assert.True(played.ExitCode == 0, played.Output);
-            Assert.Contains("[star-garden] label shown: Hello from Star Garden", played.Output, StringComparison.Ordinal);
+            // Played until the label shows, then ended with SIGTERM: the quit sequence runs (the scripts' OnApplicationQuit)
+            // and the command ends with 0.
+            using var play = new PlayProcess(game, "--headless", "--frames", "200000");
+            play.WaitFor("[star-garden] label shown: Hello from Star Garden");
+            Assert.Equal(0, play.Terminate());
+            Assert.Contains("[star-garden] quit", play.Output, StringComparison.Ordinal);
         }
         finally
         {
@@ -45,13 +48,6 @@ internal static class OrreryScript
 
     public static Result Run(IReadOnlyList<string> args, IDictionary<string, string>? environment = null) =>
         RunWith("bash", [Path.Combine(GameScripts.RepositoryRoot, "orrery"), .. args], environment);
-
-    /// <summary>./orrery play on the fixed dev server ports, one play at a time on this machine (the shared lock).</summary>
-    public static Result Play(string game, params string[] args) =>
-        RunLocked(["play", game, .. args]);
-
-    public static Result RunLocked(IReadOnlyList<string> args, IDictionary<string, string>? environment = null) =>
-        RunWith("flock", ["-w", "900", "/tmp/orrery-play.lock", "bash", Path.Combine(GameScripts.RepositoryRoot, "orrery"), .. args], environment);
 
     private static Result RunWith(string file, IReadOnlyList<string> args, IDictionary<string, string>? environment)
     {

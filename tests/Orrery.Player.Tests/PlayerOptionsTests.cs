@@ -15,6 +15,10 @@ public sealed class PlayerOptionsTests
         Assert.Equal("a.png", o.Screenshots[12]);
         Assert.Null(o.ScriptsPath);
 
+        (o, error) = PlayerOptions.Parse(["--verbose", "--version"]);
+        Assert.Null(error);
+        Assert.True(o.Verbose && o.Version);
+
         (o, error) = PlayerOptions.Parse(["--scripts", Path.GetTempPath()]);
         Assert.Null(error);
         Assert.Equal(Path.GetTempPath(), o.ScriptsPath);

@@ -47,7 +47,7 @@ public sealed class RuntimeExitCodeTests
                 File.Delete(Path.Combine(package, "abfile", "versions.mab"));
             }
 
-            var (code, stdout, stderr) = RunPlayer("--headless", "--package", package, "--data-dir", Path.Combine(root, "data"), "--frames", kind == "server unreachable" ? "120" : "3600");
+            var (code, stdout, stderr) = RunPlayer("--headless", "--verbose", "--package", package, "--data-dir", Path.Combine(root, "data"), "--frames", kind == "server unreachable" ? "120" : "3600");
 
             Assert.True(code == expected, $"exit code {code}\n{stderr}\n{stdout}");
             Assert.Equal(expected == 0, stdout.Contains(StartedMarker, StringComparison.Ordinal));

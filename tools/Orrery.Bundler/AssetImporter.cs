@@ -81,7 +81,7 @@ internal sealed class AssetImporter(string cacheFolder, AssetIndex index)
     private ImportedAsset ImportJson(SourceAsset asset)
     {
         var text = File.ReadAllText(asset.SourcePath);
-        var (json, bundles) = index.RewriteReferences(text, asset.EntryPath);
+        var (json, bundles) = index.RewriteReferences(text, asset.SourcePath);
         var bytes = Encoding.UTF8.GetBytes(json);
         switch (asset.Kind)
         {

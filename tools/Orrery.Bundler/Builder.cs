@@ -40,8 +40,10 @@ internal static class Builder
         BuildSupport.EnsureImageCodec();
 
         var assets = SourceScanner.Scan(project.SourceFolder, w => progress("warning: " + w));
+        var problems = SourceChecks.CheckLua(assets);
+        problems.AddRange(SourceChecks.CheckTables(assets, w => progress("warning: " + w)));
         var bundles = new SortedDictionary<string, PlannedBundle>(StringComparer.Ordinal);
-        var index = new AssetIndex();
+        var index = new AssetIndex(BuiltinNames(project));
         var owner = new Dictionary<SourceAsset, PlannedBundle>();
         foreach (var asset in assets)
         {
@@ -64,6 +66,22 @@ internal static class Builder
             }
 
             owner[assets[i]].Assets.Add(importer.Import(assets[i]));
+        }
+
+        // The scenes' references are checked with the templates', before anything is written.
+        foreach (var scene in project.Scenes)
+        {
+            var source = Path.Combine(project.SourceFolder, "Scenes", scene + ".scene.json");
+            if (File.Exists(source))
+            {
+                index.RewriteReferences(File.ReadAllText(source), source);
+            }
+        }
+
+        problems.AddRange(index.Errors);
+        if (problems.Count > 0)
+        {
+            throw new BuildException($"{problems.Count} problem{(problems.Count == 1 ? string.Empty : "s")} in the game source:\n  " + string.Join("\n  ", problems));
         }
 
         BundlePlanner.Link(bundles, w => progress("warning: " + w));
@@ -164,6 +182,23 @@ internal static class Builder
 
         progress($"Done: {written.Count} bundles, {changed.Count} changed ({string.Join(", ", changed.Take(8))}{(changed.Count > 8 ? ", ..." : string.Empty)}).");
         return new BuildReport(packageFolder, serverFolder, assetsFolder, serverManifest, networkRecords, changed, importer.Encoded, importer.Reused);
+    }
+
+    /// <summary>The built-in resources of every package (the runtime's and the game's Builtin/), by name without extension.</summary>
+    private static IEnumerable<string> BuiltinNames(ProjectFile project)
+    {
+        foreach (var folder in new[] { Path.Combine(AppContext.BaseDirectory, "runtime-builtin"), Path.Combine(project.SourceFolder, "Builtin") })
+        {
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                yield return AssetIndex.WithoutExtensions(Path.GetRelativePath(folder, file).Replace('\\', '/'));
+            }
+        }
     }
 
     private static void WriteScenes(ProjectFile project, AssetIndex index, string folder)

@@ -35,6 +35,7 @@ internal static unsafe class Callbacks
 
     public static int PushError(nint L, string message)
     {
+        ArgumentDiagnostics.Report(L, message);
         lua_settop(L, 0);
         lua_pushlightuserdata(L, ErrorMarker);
         PushString(L, message);

@@ -75,6 +75,20 @@ public sealed class WindowHost : IEngineHost
             var minimised = Raylib_cs.Raylib.IsWindowMinimized() || Raylib_cs.Raylib.IsWindowHidden();
             Engine.SetPaused(minimised || backgroundByKey);
             Engine.SetFocused(Raylib_cs.Raylib.IsWindowFocused());
+            if (minimised)
+            {
+                // Nothing is drawn while the window cannot be seen: events are still read (to notice the restore),
+                // and a quit asked for meanwhile still ends the loop.
+                Raylib_cs.Raylib.PollInputEvents();
+                Raylib_cs.Raylib.WaitTime(0.05);
+                if (Engine.IsQuitting)
+                {
+                    Engine.RunQuit();
+                    break;
+                }
+
+                continue;
+            }
             if (Screenshots.Remove(Engine.Time.FrameCount + 1, out var path))
             {
                 device.RequestScreenshot(path);

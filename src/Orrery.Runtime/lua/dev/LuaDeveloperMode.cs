@@ -6,10 +6,12 @@ using Pellow.Loader;
 using Quelt.LocalCache;
 
 /// <summary>
-/// Developer mode: Lua sources come from a folder instead of the script bundle, and Ctrl+F5 reloads the modules whose
-/// files changed. Off unless the player asks for it (<see cref="RequestedFolder"/>) and the package is a development
-/// build ("developmentBuild": true in packetconfig.json, which the Bundler writes from the project's packet settings),
-/// so a release package cannot turn it on. Main thread only; a failed reload is logged and the old module stays.
+/// Developer mode: Lua sources come from a folder instead of the script bundle, and the modules whose files changed
+/// reload by themselves (the folder is checked twice a second; Ctrl+F5 checks at once), after which the game's
+/// optional global <c>OnReload(names)</c> runs so that a screen can rebuild itself. Off unless the player asks for it
+/// (<see cref="RequestedFolder"/>) and the package is a development build ("developmentBuild": true in
+/// packetconfig.json, which the Bundler writes from the project's packet settings), so a release package cannot turn
+/// it on. Main thread only; a failed reload is logged and the old module stays.
 /// </summary>
 public sealed class LuaDeveloperMode : Behaviour
 {
@@ -36,9 +38,29 @@ public sealed class LuaDeveloperMode : Behaviour
         end
         """;
 
+    private const string OnReloadScript = """
+        return function(list)
+            if type(OnReload) ~= "function" then return false end
+            local names = {}
+            for name in list:gmatch("[^\n]+") do names[#names + 1] = name end
+            OnReload(names)
+            return true
+        end
+        """;
+
+    private const float WatchInterval = 0.5f;
+
     private static string? checkedPackage;
     private static bool development;
     private LuaFunction? reload;
+    private LuaFunction? onReload;
+    private float nextCheck;
+
+    /// <summary>Raised after changed sources reloaded without an error (and the game's OnReload ran), with their names.</summary>
+    public static event Action<IReadOnlyList<string>>? Reloaded;
+
+    /// <summary>Whether the running package is a development build (its error screen and developer tools apply).</summary>
+    public static bool DevelopmentBuild => IsDevelopmentBuild();
 
     /// <summary>The folder the player's --scripts option names; null when not asked for.</summary>
     public static string? RequestedFolder { get; set; }
@@ -58,6 +80,7 @@ public sealed class LuaDeveloperMode : Behaviour
         }
 
         var reloaded = new List<string>();
+        var failed = false;
         foreach (var name in loader.TakeChanged())
         {
             try
@@ -77,8 +100,30 @@ public sealed class LuaDeveloperMode : Behaviour
             }
             catch (LuaScriptException ex)
             {
+                failed = true;
                 Logger.LogError("Lua reload failed: " + name + "\n" + ex);
             }
+        }
+
+        if (reloaded.Count == 0)
+        {
+            return reloaded;
+        }
+
+        try
+        {
+            onReload ??= state.Eval<LuaFunction>(OnReloadScript, "@orrery/onreload");
+            onReload!.Invoke<string, bool>(string.Join('\n', reloaded));
+        }
+        catch (LuaScriptException ex)
+        {
+            failed = true;
+            Logger.LogError("OnReload failed\n" + ex);
+        }
+
+        if (!failed)
+        {
+            Reloaded?.Invoke(reloaded);
         }
 
         return reloaded;
@@ -94,8 +139,10 @@ public sealed class LuaDeveloperMode : Behaviour
     protected override void OnUpdate()
     {
         var control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        if (control && Input.GetKeyUp(Key.F5))
+        var now = Time.RealtimeSinceStartup;
+        if ((control && Input.GetKeyUp(Key.F5)) || now >= nextCheck)
         {
+            nextCheck = now + WatchInterval;
             ReloadChanged();
         }
     }
@@ -104,6 +151,8 @@ public sealed class LuaDeveloperMode : Behaviour
     {
         reload?.Dispose();
         reload = null;
+        onReload?.Dispose();
+        onReload = null;
     }
 
     private static bool IsDevelopmentBuild()
@@ -116,7 +165,7 @@ public sealed class LuaDeveloperMode : Behaviour
 
         checkedPackage = package;
         development = CSPacketSettings.Instance?.GetBool(DevelopmentBuildKey, false) ?? ReadPackagedFlag();
-        if (!development)
+        if (!development && RequestedFolder is not null)
         {
             // Shown whatever the log level: a developer asked for this mode and must learn why it is off.
             Orrery.Engine.EngineLog.Warning("--scripts ignored: the package is not a development build (\"" + DevelopmentBuildKey + "\" is not set in " + PathRule.PacketConfig + ")");

@@ -5,7 +5,7 @@ local UI = Orrery.UI
 local Loader = Pellow.Loader.AssetsLoader
 
 local screen = nil   -- the instantiated UIHello
-local clicks = 0
+clicks = clicks or 0 -- a global, so that it survives a reload of this file
 
 -- Lines that start with "[__NAME__]" are the game's own.
 local function log(fmt, ...)
@@ -23,7 +23,12 @@ end
 
 -- Builds the screen from the template Prefabs/UI/Prefab/Hello under the main canvas.
 local function build_screen()
-    if screen ~= nil and not IsNull(screen) then Orrery.Object.Destroy(screen) end
+    -- Found by name: a reload of this file starts with fresh locals.
+    local old = Orrery.SceneObject.Find("MainCanvas/MainLayer/UIHello")
+    if old ~= nil then
+        old.Name = "UIHello (old)"
+        Orrery.Object.Destroy(old)
+    end
     local template = Loader.LoadAsset("UI/Prefab/Hello", typeof(Orrery.ObjectTemplate))
     local layer = Orrery.SceneObject.Find("MainCanvas/MainLayer")
     screen = template:Instantiate(layer.Transform, false)
