@@ -13,7 +13,12 @@ public sealed class OpenAudioDevice : IDisposable
 
     public OpenAudioDevice()
     {
-        _ = PulseServer.FailureReason;
+        if (PulseServer.FailureReason is null)
+        {
+            // Discovery started it; it may have ended while idle before these tests ran.
+            Assert.Null(PulseServer.EnsureRunning());
+        }
+
         device = new RaylibAudioDevice();
         WarmUp();
     }
