@@ -15,8 +15,7 @@ function M.get(key, ...)
     local h = helper()
     local text = key
     if h ~= nil then
-        local ok, value = pcall(h.GetText, h, key)
-        if not ok then ok, value = pcall(h.GetText, h, key, {}) end
+        local ok, value = pcall(h.GetText, h, key, {})
         if ok and value ~= nil then text = value end
     end
     local args = { ... }
