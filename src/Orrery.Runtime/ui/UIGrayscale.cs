@@ -92,16 +92,16 @@ public class UIGrayscale : UIBehaviour
 /// </summary>
 public class UIEffectGrayscale : BaseMeshEffect
 {
-    private static bool logged;
+    // Once per engine, so the line shows in every run without repeating for each greyed image.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<OrreryEngine, object> Logged = new();
 
     public float effectFactor = 1f;
 
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        if (!logged)
+        if (Logged.TryAdd(OrreryEngine.Current, new object()))
         {
-            logged = true;
             NotAvailableYet.Log("The grayscale of images", "shaders");
         }
     }
