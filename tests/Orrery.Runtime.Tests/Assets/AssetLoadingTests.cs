@@ -85,11 +85,12 @@ public class AssetLoadingTests
         f.Add("test/one", ["test/shared"]);
         f.Add("test/two", ["test/shared"]);
         f.Start();
-        var loaded = new List<EngineObject?>();
-        AssetsLoader.LoadAsync("test/one", typeof(TextAsset), (_, a) => loaded.Add(a));
-        AssetsLoader.LoadAsync("test/two", typeof(TextAsset), (_, a) => loaded.Add(a));
+        // Keyed by name: the two loads may finish in either order.
+        var loaded = new Dictionary<string, EngineObject?>();
+        AssetsLoader.LoadAsync("test/one", typeof(TextAsset), (_, a) => loaded["one"] = a);
+        AssetsLoader.LoadAsync("test/two", typeof(TextAsset), (_, a) => loaded["two"] = a);
         f.Pump(() => loaded.Count == 2);
-        var first = loaded[0]!;
+        var first = loaded["one"]!;
 
         AssetsLoader.Unload("test/one");
         Assert.False(LoaderFixture.IsOpen("test/one"));
