@@ -602,6 +602,7 @@ public sealed partial class LuaState : IDisposable
 
     internal static void Raise(LuaScriptException error)
     {
+        ArgumentDiagnostics.Flush(error.Message);
         try
         {
             ScriptErrorRaised?.Invoke(error);
