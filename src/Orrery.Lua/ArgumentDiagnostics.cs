@@ -8,7 +8,8 @@ namespace Orrery.Lua;
 /// <summary>
 /// For development builds: when a call from Lua matches no signature of a bound member, the script error keeps its
 /// exact text ("invalid arguments to method: Class.Member") and this adds a log line naming the signatures the member
-/// takes and the types it was given. Off unless <see cref="Enabled"/> says so; it costs nothing on calls that match.
+/// takes and the types it was given. The line is written when that error reaches the runtime; one that the script
+/// catches itself (pcall) logs nothing. Off unless <see cref="Enabled"/> says so; it costs nothing on calls that match.
 /// </summary>
 public static class ArgumentDiagnostics
 {
@@ -17,17 +18,34 @@ public static class ArgumentDiagnostics
     private const BindingFlags Members = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
     private static readonly Dictionary<string, Type> ByScriptName = new(StringComparer.Ordinal);
     private static readonly List<WeakReference<LuaState>> States = new();
+    private static (string Message, string Given)? pending;
 
     /// <summary>Asked at each failed call; the player answers whether the running package is a development build.</summary>
     public static Func<bool>? Enabled { get; set; }
 
     /// <summary>"expected ...; given ..." for a failed call whose arguments are on the stack of <paramref name="L"/>.</summary>
-    public static string Describe(nint L, string message)
+    public static string Describe(nint L, string message) => Describe(message, GivenTypes(L));
+
+    private static string Describe(string message, string given)
     {
         ArgumentNullException.ThrowIfNull(message);
         var name = message.StartsWith(Prefix, StringComparison.Ordinal) ? message[Prefix.Length..] : message;
         var dot = name.LastIndexOf('.');
-        var expected = dot > 0 && ByScriptName.TryGetValue(name[..dot], out var type) ? Expected(type, name[(dot + 1)..]) : [];
+        Type? type = null;
+        lock (ByScriptName)
+        {
+            if (dot > 0)
+            {
+                ByScriptName.TryGetValue(name[..dot], out type);
+            }
+        }
+
+        var expected = type is null ? [] : Expected(type, name[(dot + 1)..]);
+        return $"{name}: expected {(expected.Count == 0 ? "(unknown)" : string.Join(" or ", expected))}; given ({given})";
+    }
+
+    private static string GivenTypes(nint L)
+    {
         var given = new StringBuilder();
         var top = lua_gettop(L);
         for (var i = 1; i <= top; i++)
@@ -35,7 +53,7 @@ public static class ArgumentDiagnostics
             given.Append(i > 1 ? ", " : string.Empty).Append(Given(L, i));
         }
 
-        return $"{name}: expected {(expected.Count == 0 ? "(unknown)" : string.Join(" or ", expected))}; given ({given})";
+        return given.ToString();
     }
 
     internal static void AddClass(string scriptName, Type type)
@@ -55,7 +73,7 @@ public static class ArgumentDiagnostics
         }
     }
 
-    /// <summary>Called where a no-match error is raised, with the arguments still on the stack.</summary>
+    /// <summary>Called where a no-match error is raised, with the arguments still on the stack: remembers them.</summary>
     internal static void Report(nint L, string message)
     {
         if (!message.StartsWith(Prefix, StringComparison.Ordinal))
@@ -65,14 +83,34 @@ public static class ArgumentDiagnostics
 
         try
         {
-            if (Enabled?.Invoke() == true)
-            {
-                EngineLog.Warning(Describe(L, message));
-            }
+            pending = Enabled?.Invoke() == true ? (message, GivenTypes(L)) : null;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // A diagnostic must never replace the script error it explains.
+            pending = null;
+        }
+    }
+
+    /// <summary>A script error reached the runtime: the remembered call it comes from, if any, is logged.</summary>
+    internal static void Flush(string errorMessage)
+    {
+        if (pending is not { } last)
+        {
+            return;
+        }
+
+        pending = null;
+        if (errorMessage.Contains(last.Message, StringComparison.Ordinal))
+        {
+            try
+            {
+                EngineLog.Warning(Describe(last.Message, last.Given));
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // As above: the error itself is what matters.
+            }
         }
     }
 

@@ -613,6 +613,7 @@ public sealed partial class LuaState : IDisposable
 
     internal static void Raise(LuaScriptException error)
     {
+        ArgumentDiagnostics.Flush(error.Message);
         try
         {
             ScriptErrorRaised?.Invoke(error);

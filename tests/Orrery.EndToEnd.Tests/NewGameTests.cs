@@ -28,11 +28,46 @@ public sealed class NewGameTests
             Assert.Contains("/local/", File.ReadAllText(Path.Combine(game, ".gitignore")), StringComparison.Ordinal);
 
             // Played until the label shows, then ended with SIGTERM: the quit sequence runs (the scripts' OnApplicationQuit)
-            // and the command ends with 0.
+            // and the command ends with 0, also when the dev servers died before the player.
             using var play = new PlayProcess(game, "--headless", "--frames", "200000");
             play.WaitFor("[star-garden] label shown: Hello from Star Garden");
+            play.KillChild("orrery-devserver");
             Assert.Equal(0, play.Terminate());
             Assert.Contains("[star-garden] quit", play.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}
+
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class OrreryCommandTests
+{
+    [Theory]
+    [InlineData("frobnicate", "orrery: unknown command \"frobnicate\"")]
+    [InlineData("new", "usage: ./orrery new NAME [DIR]")]
+    [InlineData("publish", "usage: ./orrery publish [DIR] --out FILE.tar.gz")]
+    public void Orrery_UnknownCommandOrMissingArguments_SaysSoOnStderrAndExitsTwo(string command, string message)
+    {
+        var result = OrreryScript.Run([command]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(message, result.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(message, result.Stdout, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Bad_Name")]
+    [InlineData("9lives")]
+    public void New_BadName_IsRefused(string name)
+    {
+        var root = Directory.CreateTempSubdirectory("orrery-badname-").FullName;
+        try
+        {
+            var result = OrreryScript.Run(["new", name, Path.Combine(root, "g")]);
+            Assert.Equal(2, result.ExitCode);
+            Assert.False(Directory.Exists(Path.Combine(root, "g")));
         }
         finally
         {
@@ -44,7 +79,7 @@ public sealed class NewGameTests
 /// <summary>Runs the repository's ./orrery script on the tree the tests were built from.</summary>
 internal static class OrreryScript
 {
-    public sealed record Result(int ExitCode, string Output);
+    public sealed record Result(int ExitCode, string Output, string Stdout = "");
 
     public static Result Run(IReadOnlyList<string> args, IDictionary<string, string>? environment = null) =>
         RunWith("bash", [Path.Combine(GameScripts.RepositoryRoot, "orrery"), .. args], environment);
@@ -72,6 +107,6 @@ internal static class OrreryScript
         }
 
         process.WaitForExit();
-        return new Result(process.ExitCode, stdout.Result + stderr.Result);
+        return new Result(process.ExitCode, stdout.Result + stderr.Result, stdout.Result);
     }
 }

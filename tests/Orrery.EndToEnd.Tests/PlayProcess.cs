@@ -59,6 +59,39 @@ internal sealed partial class PlayProcess : IDisposable
         }
     }
 
+    /// <summary>Kills (SIGKILL) the child process whose command line contains <paramref name="part"/>; fails when there is none.</summary>
+    public void KillChild(string part)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+            {
+                continue;
+            }
+
+            try
+            {
+                // /proc/PID/stat: "pid (name) state ppid ..."; the name may hold spaces, so read after the last ')'.
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+                var command = File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' ');
+                if (parent == process.Id && command.Contains(part, StringComparison.Ordinal))
+                {
+                    using var child = Process.GetProcessById(pid);
+                    child.Kill();
+                    child.WaitForExit();
+                    return;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            {
+                // The process ended meanwhile.
+            }
+        }
+
+        Assert.Fail($"no child process of ./orrery play runs {part}");
+    }
+
     /// <summary>Sends SIGTERM and waits for the end; returns the exit code.</summary>
     public int Terminate()
     {

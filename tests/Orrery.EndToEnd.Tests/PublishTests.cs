@@ -48,13 +48,10 @@ public sealed class PublishTests
             var serverConfig = Path.Combine(app, "bin", "package", "serverconfig.json");
             File.WriteAllText(serverConfig, File.ReadAllText(serverConfig).Replace(":8481", ":" + server.HttpPort, StringComparison.Ordinal));
 
-            // A PATH with a shell and dirname only, and no .NET variables: nothing of the build machine's .NET is reachable.
-            var tools = Directory.CreateDirectory(Path.Combine(root, "tools")).FullName;
-            File.CreateSymbolicLink(Path.Combine(tools, "sh"), "/bin/sh");
-            File.CreateSymbolicLink(Path.Combine(tools, "dirname"), "/usr/bin/dirname");
+            // An empty PATH and no .NET variables: nothing of the build machine's .NET is reachable.
             var start = new ProcessStartInfo(Path.Combine(app, "tide-pool"), ["--headless", "--frames", "200000"]) { WorkingDirectory = empty };
             start.Environment.Clear();
-            start.Environment["PATH"] = tools;
+            start.Environment["PATH"] = Path.Combine(root, "no-tools");
             start.Environment["HOME"] = Path.Combine(root, "home");
             using var play = new PlayProcess(start);
             play.WaitFor("[tide-pool] label shown: Hello from Tide Pool");

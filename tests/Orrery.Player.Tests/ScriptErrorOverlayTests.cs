@@ -117,6 +117,10 @@ public sealed class ScriptErrorOverlayTests
         try
         {
             env.State.DoString("probe = Orrery.SceneObject.New('Probe')");
+            // Caught by the script itself: no extra line.
+            env.State.DoString("assert(not pcall(probe.SetActive, probe, {}))");
+            Assert.DoesNotContain(warnings, w => w.StartsWith("Orrery.SceneObject.SetActive:", StringComparison.Ordinal));
+
             var error = Assert.Throws<LuaScriptException>(() => env.State.DoString("probe:SetActive({})"));
             Assert.Contains("invalid arguments to method: Orrery.SceneObject.SetActive", error.Message, StringComparison.Ordinal);
         }

@@ -14,6 +14,7 @@ internal sealed class AssetIndex
     private const string PrefabsFolder = "Assets/Prefabs/";
     private readonly Dictionary<string, (SourceAsset Asset, string Bundle)> byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> builtin;
+    private readonly Dictionary<string, int> missingSeen = new(StringComparer.Ordinal);
     private string text = string.Empty;
     private string where = string.Empty;
 
@@ -70,16 +71,22 @@ internal sealed class AssetIndex
         var bundles = new SortedSet<string>(StringComparer.Ordinal);
         text = json;
         this.where = where;
+        missingSeen.Clear();
         Visit(root, bundles);
         return (root?.ToJsonString() ?? "null", bundles);
     }
 
-    /// <summary>The line of the first {"asset": NAME} in the text being rewritten (1 when it cannot be found).</summary>
+    /// <summary>
+    /// The line of {"asset": NAME} in the text being rewritten: the n-th time a name is reported, its n-th place
+    /// (references are visited in document order); 1 when it cannot be found.
+    /// </summary>
     private int LineOf(string asset)
     {
+        var nth = missingSeen.GetValueOrDefault(asset);
+        missingSeen[asset] = nth + 1;
         var quoted = JsonSerializer.Serialize(asset)[1..^1];
-        var at = System.Text.RegularExpressions.Regex.Match(text, "\"asset\"\\s*:\\s*\"" + System.Text.RegularExpressions.Regex.Escape(quoted) + "\"");
-        return at.Success ? text.AsSpan(0, at.Index).Count('\n') + 1 : 1;
+        var matches = System.Text.RegularExpressions.Regex.Matches(text, "\"asset\"\\s*:\\s*\"" + System.Text.RegularExpressions.Regex.Escape(quoted) + "\"");
+        return matches.Count > nth ? text.AsSpan(0, matches[nth].Index).Count('\n') + 1 : 1;
     }
 
     private void Visit(JsonNode? node, SortedSet<string> bundles)

@@ -194,7 +194,7 @@ internal sealed partial class ScriptErrorOverlay : Behaviour
 
         var panel = Box(root.Transform, "Panel", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var dim = panel.AddComponent<Image>();
-        dim.Color = new Color(0.08f, 0.03f, 0.04f, 0.93f);
+        dim.Color = new Color(0.08f, 0.03f, 0.04f, 0.86f);
         dim.RaycastTarget = true;
         var band = Box(panel.Transform, "Band", new Vector2(0, 1), Vector2.One, new Vector2(0, -64), Vector2.Zero);
         band.AddComponent<Image>().Color = new Color(0.72f, 0.16f, 0.18f, 1f);
@@ -203,7 +203,7 @@ internal sealed partial class ScriptErrorOverlay : Behaviour
         overlay.title = Label(band.Transform, "Title", font, 30, FontStyle.Bold, Color.White, new Vector2(0, 0), Vector2.One, new Vector2(28, 0), new Vector2(-28, 0), TextAnchor.MiddleLeft);
         overlay.where = Label(panel.Transform, "Where", font, 22, FontStyle.Bold, new Color(1f, 0.82f, 0.45f, 1f), new Vector2(0, 1), Vector2.One, new Vector2(28, -112), new Vector2(-28, -76), TextAnchor.UpperLeft);
         overlay.message = Label(panel.Transform, "Message", font, 24, FontStyle.Normal, Color.White, new Vector2(0, 1), Vector2.One, new Vector2(28, -220), new Vector2(-28, -118), TextAnchor.UpperLeft);
-        overlay.traceback = Label(panel.Transform, "Traceback", font, 16, FontStyle.Normal, new Color(0.80f, 0.82f, 0.86f, 1f), Vector2.Zero, Vector2.One, new Vector2(28, 56), new Vector2(-28, -228), TextAnchor.UpperLeft);
+        overlay.traceback = Label(panel.Transform, "Traceback", font, 17, FontStyle.Normal, new Color(0.80f, 0.82f, 0.86f, 1f), Vector2.Zero, Vector2.One, new Vector2(28, 56), new Vector2(-28, -228), TextAnchor.UpperLeft);
         overlay.hint = Label(panel.Transform, "Hint", font, 18, FontStyle.Bold, new Color(0.62f, 0.85f, 1f, 1f), Vector2.Zero, new Vector2(1, 0), new Vector2(28, 14), new Vector2(-28, 48), TextAnchor.MiddleLeft);
         instance = overlay;
         return overlay;
