@@ -46,6 +46,9 @@ public sealed class SceneBenchmark : IOrreryBenchmark
         using (host)
         {
             var engine = host.Engine;
+            WarmUp(engine);
+            var (empty, _) = Measure(engine, seconds / 5);
+            Console.WriteLine($"empty frame (clear and present only): ours {empty:F3} ms, {RunLove(0, seconds / 5)}");
             foreach (var scale in new[] { 1, 4, 16 })
             {
                 var scene = SceneContent.Build(scale);

@@ -110,7 +110,7 @@ public sealed class RenderPipeline
     internal void RenderFrame()
     {
         var device = engine.Device;
-        device.BeginFrame(ClearColor);
+        device.BeginFrame(FirstCameraClearsWindow() ? null : ClearColor);
         try
         {
             DrawEverything(device);
@@ -120,6 +120,20 @@ public sealed class RenderPipeline
             device.EndFrame();
             LastDrawCalls = device.DrawCallsThisFrame;
         }
+    }
+
+    /// <summary>True when the first camera to draw covers the whole window and clears it to a colour.</summary>
+    private bool FirstCameraClearsWindow()
+    {
+        var list = CamerasByDepth();
+        if (list.Count == 0)
+        {
+            return false;
+        }
+
+        var first = list[0];
+        return first.TargetTexture is null && !first.HasRenderImage && first.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+            && first.Rect.X <= 0 && first.Rect.Y <= 0 && first.Rect.XMax >= 1 && first.Rect.YMax >= 1 && first.BackgroundColor.A >= 1;
     }
 
     /// <summary>
