@@ -244,7 +244,7 @@ public sealed class RenderPipeline
 
             device.SetView(camera.ViewProjectionMatrix);
             DrawRenderers(device, camera);
-            device.SetPixelView();
+            DrawCameraLayers(device, camera, hookSource ?? target);
             if (hookSource is not null)
             {
                 hookSource.Touch();
@@ -261,6 +261,28 @@ public sealed class RenderPipeline
             }
 
             device.SetTarget(windowStandIn);
+        }
+    }
+
+    private void DrawCameraLayers(IGraphicsDevice device, Camera camera, RenderTexture? drawTarget)
+    {
+        device.SetViewport(new Rect(0, 0, drawTarget?.Width ?? device.Width, drawTarget?.Height ?? device.Height));
+        device.SetPixelView();
+        foreach (var layer in layers)
+        {
+            if (layer is not ICameraLayer cameraLayer)
+            {
+                continue;
+            }
+
+            try
+            {
+                cameraLayer.RenderForCamera(device, camera);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, $"{layer.GetType().Name}.RenderForCamera");
+            }
         }
     }
 

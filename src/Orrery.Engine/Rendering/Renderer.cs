@@ -181,3 +181,9 @@ public interface IRenderLayer
 
     void Render(IGraphicsDevice device);
 }
+
+/// <summary>A layer that also draws inside camera passes (camera-mode UI canvases): after the camera's renderers, in target pixels.</summary>
+public interface ICameraLayer
+{
+    void RenderForCamera(IGraphicsDevice device, Camera camera);
+}
