@@ -37,9 +37,15 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public int DrawCallsThisFrame { get; private set; }
 
-    private sealed class Handle(RlTexture texture, int version) : IDisposable
+    /// <summary>Which window made a GPU object: one made for a window since closed is not used again.</summary>
+    private static int windows;
+    private readonly int window = Interlocked.Increment(ref windows);
+
+    private sealed class Handle(RlTexture texture, int version, int window) : IDisposable
     {
         public RlTexture Texture { get; set; } = texture;
+
+        public int Window { get; } = window;
 
         public int Version { get; set; } = version;
 
@@ -53,9 +59,11 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    private sealed class TargetHandle(RenderTexture2D target) : IDisposable
+    private sealed class TargetHandle(RenderTexture2D target, int window) : IDisposable
     {
         public RenderTexture2D Target { get; private set; } = target;
+
+        public int Window { get; } = window;
 
         public bool DepthDirty { get; set; } = true;
 
@@ -499,11 +507,17 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         return program;
     }
 
-    private static RenderTexture2D TargetOf(RenderTexture rt)
+    private RenderTexture2D TargetOf(RenderTexture rt)
     {
         if (rt.DeviceHandle is TargetHandle handle && handle.Target.Id != 0)
         {
-            return handle.Target;
+            if (handle.Window == window)
+            {
+                return handle.Target;
+            }
+
+            // Made for a window that is gone, with its GL context: forget it without unloading.
+            rt.DeviceHandle = null;
         }
 
         var created = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
@@ -514,7 +528,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
         Raylib_cs.Raylib.SetTextureFilter(created.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(created.Texture, rt.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        rt.DeviceHandle = new TargetHandle(created);
+        rt.DeviceHandle = new TargetHandle(created, window);
         return created;
     }
 
@@ -619,8 +633,14 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    private static unsafe uint Upload(Assets.Texture2D texture)
+    private unsafe uint Upload(Assets.Texture2D texture)
     {
+        if (texture.DeviceHandle is Handle stale && stale.Window != window)
+        {
+            // Uploaded to a window that is gone, with its GL context: forget it without unloading.
+            texture.DeviceHandle = null;
+        }
+
         if (texture.DeviceHandle is Handle handle && handle.Version == texture.Version && handle.Texture.Id != 0)
         {
             return handle.Texture.Id;
@@ -641,7 +661,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             var uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(uploaded, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib_cs.Raylib.SetTextureWrap(uploaded, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            texture.DeviceHandle = new Handle(uploaded, texture.Version);
+            texture.DeviceHandle = new Handle(uploaded, texture.Version, window);
             return uploaded.Id;
         }
     }
