@@ -202,6 +202,21 @@ public sealed class WorldRenderingTests : IDisposable
     }
 
     [Fact]
+    public void RenderImageHook_OnAWindowCamera_ItsBlitIsTheOnlyWriteOfTheWindow()
+    {
+        var camera = MakeCamera();
+        var radial = new Material("GD/RadialBlur");
+        camera.RenderImage += (source, destination) => Graphics.Blit(source, destination, radial);
+        MakeSprite(Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), Vector2.Zero));
+
+        fixture.Host.Step();
+
+        var toWindow = Device.Draws.Where(d => d.Target is null).ToList();
+        var blit = Assert.Single(toWindow);
+        Assert.Same(radial, blit.Material);
+    }
+
+    [Fact]
     public void GaussianBlit_TwoPasses_GoThroughATemporary()
     {
         var source = new RenderTexture(16, 16);
