@@ -21,6 +21,8 @@ public sealed class RenderPipeline
     private readonly RenderContext context;
     private Renderer[] drawList = new Renderer[64];
     private SortKey[] keys = new SortKey[64];
+    private Renderer[] reorder = new Renderer[64];
+    private int sortStamp;
     private RenderTexture? windowStandIn;
 
     internal RenderPipeline(OrreryEngine engine)
@@ -310,7 +312,12 @@ public sealed class RenderPipeline
             drawList[count++] = r;
         }
 
-        Array.Sort(keys, drawList, 0, count);
+        if (!IsSorted(keys, count))
+        {
+            Array.Sort(keys, drawList, 0, count);
+            KeepOrder(count);
+        }
+
         context.SetCamera(camera);
         batcher.Begin(device);
         for (var i = 0; i < count; i++)
@@ -329,6 +336,58 @@ public sealed class RenderPipeline
 
         batcher.Flush();
         LastRenderersDrawn += count;
+    }
+
+    private static bool IsSorted(SortKey[] sortKeys, int count)
+    {
+        for (var i = 1; i < count; i++)
+        {
+            if (sortKeys[i - 1].CompareTo(sortKeys[i]) > 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Stores the sorted order in the renderer list (the ones not drawn keep theirs, after), so the next frame
+    /// finds its keys already in order and skips the sort while nothing changed.
+    /// </summary>
+    private void KeepOrder(int count)
+    {
+        sortStamp++;
+        for (var i = 0; i < count; i++)
+        {
+            drawList[i].sortStamp = sortStamp;
+        }
+
+        var rest = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].sortStamp != sortStamp)
+            {
+                if (reorder.Length <= rest)
+                {
+                    Array.Resize(ref reorder, Math.Max(16, reorder.Length * 2));
+                }
+
+                reorder[rest++] = renderers[i];
+            }
+        }
+
+        renderers.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            renderers.Add(drawList[i]);
+        }
+
+        for (var i = 0; i < rest; i++)
+        {
+            renderers.Add(reorder[i]);
+            reorder[i] = null!;
+        }
     }
 
     private readonly record struct SortKey(int Layer, int Order, float Distance, int Batch, long Created) : IComparable<SortKey>

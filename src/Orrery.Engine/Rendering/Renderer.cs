@@ -17,6 +17,9 @@ public abstract class Renderer : Behaviour
 
     public int SortingOrder;
 
+    /// <summary>The render pipeline's mark of the last sort that placed this renderer.</summary>
+    internal int sortStamp;
+
     internal int SortingLayerValue { get; private set; }
 
     public string SortingLayerName
