@@ -13,6 +13,7 @@ namespace Orrery.Bench.Scene;
 /// One frame of a camera scene (2,000 sprites from one atlas, 4 particle systems of 200 particles, 50 small meshes)
 /// drawn by the engine in a window, against the same quads and triangles submitted straight to the drawing library
 /// (the limit) and against LÖVE 11.4 drawing the same counts (bench/love-scene), at 1x, 4x and 16x the counts.
+/// The three alternate in rounds and each keeps its median round, so the load of other work falls on all alike.
 /// Tweens are not in this scene yet: the tween library comes with the motion work, and its 100 tweens will be added
 /// to <see cref="TweenSlot"/>.
 /// Run under Xvfb: ./orrery bench scene [seconds]
@@ -30,7 +31,7 @@ public sealed class SceneBenchmark : IOrreryBenchmark
     {
         var seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 5.0;
         var data = Path.Combine(Path.GetTempPath(), "orrery-bench-scene");
-        var results = new List<(int Scale, double Ours, int Calls, double Limit, string Love)>();
+        var results = new List<(int Scale, double Ours, int Calls, double Limit, string Love, double LoveMs)>();
         WindowHost host;
         try
         {
@@ -46,6 +47,9 @@ public sealed class SceneBenchmark : IOrreryBenchmark
         using (host)
         {
             var engine = host.Engine;
+            WarmUp(engine);
+            var (empty, _) = Measure(engine, seconds / 5);
+            Console.WriteLine($"empty frame (clear and present only): ours {empty:F3} ms, {RunLove(0, seconds / 5).Line}");
             foreach (var scale in new[] { 1, 4, 16 })
             {
                 var scene = SceneContent.Build(scale);
@@ -58,6 +62,7 @@ public sealed class SceneBenchmark : IOrreryBenchmark
                 // from other work on the machine falls on both alike.
                 var oursRounds = new List<double>();
                 var limitRounds = new List<double>();
+                var loveRounds = new List<(double Ms, string Line)>();
                 var calls = 0;
                 for (var round = 0; round < Rounds; round++)
                 {
@@ -71,12 +76,14 @@ public sealed class SceneBenchmark : IOrreryBenchmark
                     WarmUp(engine);
                     limitRounds.Add(Measure(engine, seconds / Rounds).Ms);
                     engine.Render.RemoveLayer(direct);
+                    loveRounds.Add(RunLove(scale, seconds / Rounds));
                 }
 
                 var ours = Median(oursRounds);
                 var limit = Median(limitRounds);
                 EngineObject.DestroyImmediate(scene.Root);
-                results.Add((scale, ours, calls, limit, RunLove(scale, seconds)));
+                var love = loveRounds.OrderBy(r => r.Ms).ToList()[loveRounds.Count / 2];
+                results.Add((scale, ours, calls, limit, love.Line, love.Ms));
                 Console.WriteLine($"{scale,2}x: ours {ours:F3} ms ({calls} draw calls; {described}), limit {limit:F3} ms, {results[^1].Love}");
             }
         }
@@ -96,7 +103,7 @@ public sealed class SceneBenchmark : IOrreryBenchmark
         }
 
         var one = results[0];
-        Console.WriteLine($"scene at 1x: ours {one.Ours:F3} ms, limit {one.Limit:F3} ms, {one.Love}; {one.Calls} draw calls");
+        Console.WriteLine($"scene at 1x: ours {one.Ours:F3} ms, limit {one.Limit:F3} ms, {one.Love}; ours / love {one.Ours / one.LoveMs:F2}; {one.Calls} draw calls");
         Console.WriteLine($"scene: {one.Ours / one.Limit:F2}");
         return 0;
     }
@@ -131,7 +138,14 @@ public sealed class SceneBenchmark : IOrreryBenchmark
     }
 
     /// <summary>Runs the LÖVE peer in its own process (it opens its own window on the same display).</summary>
-    private static string RunLove(int scale, double seconds)
+    private static (double Ms, string Line) RunLove(int scale, double seconds)
+    {
+        var line = RunLoveLine(scale, seconds);
+        var parts = line.Split(' ');
+        return (parts.Length > 1 && double.TryParse(parts[1], CultureInfo.InvariantCulture, out var ms) ? ms : double.NaN, line);
+    }
+
+    private static string RunLoveLine(int scale, double seconds)
     {
         var folder = FindLoveFolder();
         if (folder is null)

@@ -81,6 +81,10 @@ public static class Graphics
         {
             scope.Dispose();
             destination?.Touch();
+            if (destination is null)
+            {
+                Camera.WindowWritten = true;
+            }
         }
     }
 

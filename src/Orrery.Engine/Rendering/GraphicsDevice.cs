@@ -36,7 +36,8 @@ public interface IGraphicsDevice
     /// <summary>Draw calls issued since the last <see cref="BeginFrame"/>.</summary>
     int DrawCallsThisFrame { get; }
 
-    void BeginFrame(Color clear);
+    /// <summary>Starts a frame on the window, cleared to <paramref name="clear"/> (null: left as it is, when a camera clears it anyway).</summary>
+    void BeginFrame(Color? clear);
 
     /// <summary>Draws indexed triangles with one texture (null: plain colour), clipped to <paramref name="clip"/> (target pixels) when given.</summary>
     void DrawTriangles(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Rect? clip);
@@ -96,7 +97,7 @@ public sealed class NullGraphicsDevice(int width, int height) : IGraphicsDevice
 
     public List<string> DebugTextThisFrame { get; } = new();
 
-    public void BeginFrame(Color clear)
+    public void BeginFrame(Color? clear)
     {
         DrawCallsThisFrame = 0;
         VerticesThisFrame = 0;

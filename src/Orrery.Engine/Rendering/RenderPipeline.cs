@@ -21,6 +21,8 @@ public sealed class RenderPipeline
     private readonly RenderContext context;
     private Renderer[] drawList = new Renderer[64];
     private SortKey[] keys = new SortKey[64];
+    private Renderer[] reorder = new Renderer[64];
+    private int sortStamp;
     private RenderTexture? windowStandIn;
 
     internal RenderPipeline(OrreryEngine engine)
@@ -110,7 +112,7 @@ public sealed class RenderPipeline
     internal void RenderFrame()
     {
         var device = engine.Device;
-        device.BeginFrame(ClearColor);
+        device.BeginFrame(FirstCameraClearsWindow() ? null : ClearColor);
         try
         {
             DrawEverything(device);
@@ -120,6 +122,20 @@ public sealed class RenderPipeline
             device.EndFrame();
             LastDrawCalls = device.DrawCallsThisFrame;
         }
+    }
+
+    /// <summary>True when the first camera to draw covers the whole window and clears it to a colour.</summary>
+    private bool FirstCameraClearsWindow()
+    {
+        var list = CamerasByDepth();
+        if (list.Count == 0)
+        {
+            return false;
+        }
+
+        var first = list[0];
+        return first.TargetTexture is null && !first.HasRenderImage && first.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+            && first.Rect.X <= 0 && first.Rect.Y <= 0 && first.Rect.XMax >= 1 && first.Rect.YMax >= 1 && first.BackgroundColor.A >= 1;
     }
 
     /// <summary>
@@ -230,7 +246,7 @@ public sealed class RenderPipeline
 
             device.SetView(camera.ViewProjectionMatrix);
             DrawRenderers(device, camera);
-            device.SetPixelView();
+            DrawCameraLayers(device, camera, hookSource ?? target);
             if (hookSource is not null)
             {
                 hookSource.Touch();
@@ -247,6 +263,28 @@ public sealed class RenderPipeline
             }
 
             device.SetTarget(windowStandIn);
+        }
+    }
+
+    private void DrawCameraLayers(IGraphicsDevice device, Camera camera, RenderTexture? drawTarget)
+    {
+        device.SetViewport(new Rect(0, 0, drawTarget?.Width ?? device.Width, drawTarget?.Height ?? device.Height));
+        device.SetPixelView();
+        foreach (var layer in layers)
+        {
+            if (layer is not ICameraLayer cameraLayer)
+            {
+                continue;
+            }
+
+            try
+            {
+                cameraLayer.RenderForCamera(device, camera);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, $"{layer.GetType().Name}.RenderForCamera");
+            }
         }
     }
 
@@ -274,7 +312,12 @@ public sealed class RenderPipeline
             drawList[count++] = r;
         }
 
-        Array.Sort(keys, drawList, 0, count);
+        if (!IsSorted(keys, count))
+        {
+            Array.Sort(keys, drawList, 0, count);
+            KeepOrder(count);
+        }
+
         context.SetCamera(camera);
         batcher.Begin(device);
         for (var i = 0; i < count; i++)
@@ -293,6 +336,58 @@ public sealed class RenderPipeline
 
         batcher.Flush();
         LastRenderersDrawn += count;
+    }
+
+    private static bool IsSorted(SortKey[] sortKeys, int count)
+    {
+        for (var i = 1; i < count; i++)
+        {
+            if (sortKeys[i - 1].CompareTo(sortKeys[i]) > 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Stores the sorted order in the renderer list (the ones not drawn keep theirs, after), so the next frame
+    /// finds its keys already in order and skips the sort while nothing changed.
+    /// </summary>
+    private void KeepOrder(int count)
+    {
+        sortStamp++;
+        for (var i = 0; i < count; i++)
+        {
+            drawList[i].sortStamp = sortStamp;
+        }
+
+        var rest = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].sortStamp != sortStamp)
+            {
+                if (reorder.Length <= rest)
+                {
+                    Array.Resize(ref reorder, Math.Max(16, reorder.Length * 2));
+                }
+
+                reorder[rest++] = renderers[i];
+            }
+        }
+
+        renderers.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            renderers.Add(drawList[i]);
+        }
+
+        for (var i = 0; i < rest; i++)
+        {
+            renderers.Add(reorder[i]);
+            reorder[i] = null!;
+        }
     }
 
     private readonly record struct SortKey(int Layer, int Order, float Distance, int Batch, long Created) : IComparable<SortKey>

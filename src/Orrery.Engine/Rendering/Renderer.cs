@@ -17,6 +17,9 @@ public abstract class Renderer : Behaviour
 
     public int SortingOrder;
 
+    /// <summary>The render pipeline's mark of the last sort that placed this renderer.</summary>
+    internal int sortStamp;
+
     internal int SortingLayerValue { get; private set; }
 
     public string SortingLayerName
@@ -180,4 +183,10 @@ public interface IRenderLayer
     int Order { get; }
 
     void Render(IGraphicsDevice device);
+}
+
+/// <summary>A layer that also draws inside camera passes (camera-mode UI canvases): after the camera's renderers, in target pixels.</summary>
+public interface ICameraLayer
+{
+    void RenderForCamera(IGraphicsDevice device, Camera camera);
 }

@@ -112,6 +112,30 @@ public sealed class WorldRenderingTests : IDisposable
     }
 
     [Fact]
+    public void SortingOrder_ChangedBetweenFrames_TheNextFrameDrawsInTheNewOrder()
+    {
+        MakeCamera();
+        var a = new Texture2D(2, 2);
+        var b = new Texture2D(2, 2);
+        var first = MakeSprite(Sprite.Create(a, new Rect(0, 0, 2, 2), Vector2.Zero));
+        var second = MakeSprite(Sprite.Create(b, new Rect(0, 0, 2, 2), Vector2.Zero));
+        second.SortingOrder = 1;
+
+        fixture.Host.Step();
+        Assert.Equal([a, b], Device.Draws.Select(d => d.Texture).ToList());
+        first.SortingOrder = 5;
+        fixture.Host.Step();
+        Assert.Equal([b, a], Device.Draws.Select(d => d.Texture).ToList());
+        fixture.Host.Step();
+        Assert.Equal([b, a], Device.Draws.Select(d => d.Texture).ToList());
+        first.SortingOrder = 0;
+        second.SceneObject.SetActive(false);
+        second.SceneObject.SetActive(true);
+        fixture.Host.Step();
+        Assert.Equal([a, b], Device.Draws.Select(d => d.Texture).ToList());
+    }
+
+    [Fact]
     public void MeshRenderers_SharedMaterial_BatchIntoOneDepthTestedDraw()
     {
         MakeCamera();
@@ -199,6 +223,21 @@ public sealed class WorldRenderingTests : IDisposable
         Assert.Equal(2, Device.Draws.Count);
         Assert.Same(blur, Device.Draws[1].Material);
         Assert.Same(camera.TargetTexture, Device.Draws[1].Target);
+    }
+
+    [Fact]
+    public void RenderImageHook_OnAWindowCamera_ItsBlitIsTheOnlyWriteOfTheWindow()
+    {
+        var camera = MakeCamera();
+        var radial = new Material("GD/RadialBlur");
+        camera.RenderImage += (source, destination) => Graphics.Blit(source, destination, radial);
+        MakeSprite(Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), Vector2.Zero));
+
+        fixture.Host.Step();
+
+        var toWindow = Device.Draws.Where(d => d.Target is null).ToList();
+        var blit = Assert.Single(toWindow);
+        Assert.Same(radial, blit.Material);
     }
 
     [Fact]

@@ -27,6 +27,9 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     private Material? material;
     private bool depthTest;
     private bool blending = true;
+    private Matrix4x4 projection = Matrix4x4.Identity;
+    private Program? activeProgram;
+    private readonly RaylibStreamBuffers stream = new();
 
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
 
@@ -34,9 +37,15 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public int DrawCallsThisFrame { get; private set; }
 
-    private sealed class Handle(RlTexture texture, int version) : IDisposable
+    /// <summary>Which window made a GPU object: one made for a window since closed is not used again.</summary>
+    private static int windows;
+    private readonly int window = Interlocked.Increment(ref windows);
+
+    private sealed class Handle(RlTexture texture, int version, int window) : IDisposable
     {
         public RlTexture Texture { get; set; } = texture;
+
+        public int Window { get; } = window;
 
         public int Version { get; set; } = version;
 
@@ -50,9 +59,13 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    private sealed class TargetHandle(RenderTexture2D target) : IDisposable
+    private sealed class TargetHandle(RenderTexture2D target, int window) : IDisposable
     {
         public RenderTexture2D Target { get; private set; } = target;
+
+        public int Window { get; } = window;
+
+        public bool DepthDirty { get; set; } = true;
 
         public void Dispose()
         {
@@ -82,17 +95,40 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    public void BeginFrame(Engine.Color clear)
+    public void BeginFrame(Engine.Color? clear)
     {
         DrawCallsThisFrame = 0;
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(ToRl(clear.ToColor32()));
         Rlgl.DisableBackfaceCulling();
         boundTarget = null;
         material = null;
         depthTest = false;
         blending = true;
         SetTarget(null);
+        if (clear is not null)
+        {
+            Clear(clear, true);
+        }
+    }
+
+    // Depth is cleared only where a depth-tested draw wrote it since its last clear: a software rasteriser pays
+    // for every cleared pixel.
+    private bool windowDepthDirty = true;
+
+    private bool DepthDirty
+    {
+        get => target is null ? windowDepthDirty : target.DeviceHandle is not TargetHandle h || h.DepthDirty;
+        set
+        {
+            if (target is null)
+            {
+                windowDepthDirty = value;
+            }
+            else if (target.DeviceHandle is TargetHandle h)
+            {
+                h.DepthDirty = value;
+            }
+        }
     }
 
     public void SetTarget(RenderTexture? renderTarget)
@@ -173,7 +209,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     private unsafe void ApplyMatrices()
     {
         Rlgl.DrawRenderBatchActive();
-        var projection = view ?? Matrix4x4.CreateOrthographicOffCenter(viewport.X, viewport.XMax, viewport.Y, viewport.YMax, -1000f, 1000f);
+        projection = view ?? Matrix4x4.CreateOrthographicOffCenter(viewport.X, viewport.XMax, viewport.Y, viewport.YMax, -1000f, 1000f);
         LoadMatrix(projection);
     }
 
@@ -194,18 +230,29 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.Scissor((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
         var c = (color ?? Engine.Color.Clear).ToColor32();
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        var clearDepth = depth && DepthDirty;
         if (color is null)
         {
             Rlgl.ColorMask(false, false, false, false);
         }
 
-        if (color is not null || depth)
+        if (!clearDepth)
+        {
+            Rlgl.DisableDepthMask();
+        }
+
+        if (color is not null || clearDepth)
         {
             Rlgl.ClearScreenBuffers();
         }
 
+        Rlgl.EnableDepthMask();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableScissorTest();
+        if (clearDepth)
+        {
+            DepthDirty = false;
+        }
     }
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Rect? clip)
@@ -216,6 +263,14 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         }
 
         var textureId = Begin(texture, clip);
+        if (activeProgram is not null && vertices.Length <= RaylibStreamBuffers.MaxVerticesPerDraw)
+        {
+            BindProgram(activeProgram, textureId);
+            stream.DrawTriangles(vertices, indices);
+            Finish();
+            return;
+        }
+
         BeginPrimitive(DrawMode.Triangles, textureId);
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
@@ -246,6 +301,15 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         }
 
         var textureId = Begin(texture, null);
+        if (activeProgram is not null)
+        {
+            BindProgram(activeProgram, textureId);
+            var calls = stream.DrawQuads(vertices);
+            Finish();
+            DrawCallsThisFrame += calls - 1;
+            return;
+        }
+
         BeginPrimitive(DrawMode.Quads, textureId);
         for (var i = 0; i + 3 < vertices.Length; i += 4)
         {
@@ -297,6 +361,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         };
         var shader = material?.Shader ?? BuiltinShaders.UnlitTexture;
         var program = ProgramOf(shader) ?? ProgramOf(BuiltinShaders.UnlitTexture);
+        activeProgram = program;
         if (program is not null)
         {
             Raylib_cs.Raylib.BeginShaderMode(program.Shader);
@@ -316,9 +381,32 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         {
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
+            DepthDirty = true;
         }
 
         return textureId;
+    }
+
+    /// <summary>Readies a buffer draw: the program, its view-projection and the main texture on unit 0.</summary>
+    private unsafe void BindProgram(Program program, uint textureId)
+    {
+        Rlgl.EnableShader(program.Shader.Id);
+        var mvp = program.Location("mvp");
+        if (mvp >= 0)
+        {
+            // The library sends a matrix column by column from its own layout, which is ours transposed.
+            Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(projection));
+        }
+
+        var sampler = program.Location("texture0");
+        if (sampler >= 0)
+        {
+            var unit = 0;
+            Raylib_cs.Raylib.SetShaderValue(program.Shader, sampler, &unit, ShaderUniformDataType.Int);
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
     }
 
     private void Finish()
@@ -419,11 +507,17 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         return program;
     }
 
-    private static RenderTexture2D TargetOf(RenderTexture rt)
+    private RenderTexture2D TargetOf(RenderTexture rt)
     {
         if (rt.DeviceHandle is TargetHandle handle && handle.Target.Id != 0)
         {
-            return handle.Target;
+            if (handle.Window == window)
+            {
+                return handle.Target;
+            }
+
+            // Made for a window that is gone, with its GL context: forget it without unloading.
+            rt.DeviceHandle = null;
         }
 
         var created = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
@@ -434,7 +528,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
         Raylib_cs.Raylib.SetTextureFilter(created.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(created.Texture, rt.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        rt.DeviceHandle = new TargetHandle(created);
+        rt.DeviceHandle = new TargetHandle(created, window);
         return created;
     }
 
@@ -539,8 +633,14 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    private static unsafe uint Upload(Assets.Texture2D texture)
+    private unsafe uint Upload(Assets.Texture2D texture)
     {
+        if (texture.DeviceHandle is Handle stale && stale.Window != window)
+        {
+            // Uploaded to a window that is gone, with its GL context: forget it without unloading.
+            texture.DeviceHandle = null;
+        }
+
         if (texture.DeviceHandle is Handle handle && handle.Version == texture.Version && handle.Texture.Id != 0)
         {
             return handle.Texture.Id;
@@ -561,7 +661,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             var uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(uploaded, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib_cs.Raylib.SetTextureWrap(uploaded, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            texture.DeviceHandle = new Handle(uploaded, texture.Version);
+            texture.DeviceHandle = new Handle(uploaded, texture.Version, window);
             return uploaded.Id;
         }
     }

@@ -8,7 +8,7 @@ namespace Orrery.Engine.UI.Rendering;
 /// then each batch is one device draw. The headless device builds the same batches and only counts them.
 /// Main thread only.
 /// </summary>
-internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer
+internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer, ICameraLayer
 {
     private readonly Dictionary<Canvas, UIBatcher> batchers = new(ReferenceEqualityComparer.Instance);
 
@@ -21,9 +21,32 @@ internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer
     /// <summary>Frames in which batches were rebuilt (diagnostics and tests).</summary>
     public long BatchRebuilds { get; private set; }
 
+    private int cameraBatches;
+    private int cameraCalls;
+
+    /// <summary>A camera-mode canvas draws with its camera (into its target, in its depth order); others draw over everything.</summary>
+    private static Camera? CameraOf(Canvas canvas) =>
+        canvas.RootCanvas is { RenderMode: RenderMode.ScreenSpaceCamera, WorldCamera: Camera camera } && camera.IsActiveAndEnabled ? camera : null;
+
+    public void RenderForCamera(IGraphicsDevice device, Camera camera)
+    {
+        var before = device.DrawCallsThisFrame;
+        cameraBatches += Draw(device, camera);
+        cameraCalls += device.DrawCallsThisFrame - before;
+    }
+
     public void Render(IGraphicsDevice device)
     {
         var before = device.DrawCallsThisFrame;
+        var batchCount = Draw(device, null) + cameraBatches;
+        LastBatchCount = batchCount;
+        LastDrawCalls = device.DrawCallsThisFrame - before + cameraCalls;
+        cameraBatches = 0;
+        cameraCalls = 0;
+    }
+
+    private int Draw(IGraphicsDevice device, Camera? camera)
+    {
         if (system.TakeBatchesDirty())
         {
             RebuildBatches();
@@ -32,7 +55,7 @@ internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer
         var batchCount = 0;
         foreach (var canvas in system.DrawingCanvases)
         {
-            if (!batchers.TryGetValue(canvas, out var batcher))
+            if (!batchers.TryGetValue(canvas, out var batcher) || !ReferenceEquals(CameraOf(canvas), camera))
             {
                 continue;
             }
@@ -46,15 +69,17 @@ internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer
                     continue;
                 }
 
+                // The batch's material (a grayscale effect, say) draws it; batches were already split by material.
+                device.SetMaterial(b.Material);
                 device.DrawTriangles(b.Vertices.AsSpan(0, b.VertexCount), b.Indices.AsSpan(0, b.IndexCount), b.Texture, b.Clip);
                 batchCount++;
             }
 
+            device.SetMaterial(null);
             canvas.LastDrawCalls = device.DrawCallsThisFrame - callsBefore;
         }
 
-        LastBatchCount = batchCount;
-        LastDrawCalls = device.DrawCallsThisFrame - before;
+        return batchCount;
     }
 
     private void RebuildBatches()
