@@ -4,6 +4,7 @@
 local scale, seconds = 1, 2
 local sprites, systems, meshes = {}, {}, {}
 local atlas, quads, frames, elapsed, warm = nil, {}, 0, 0, 0
+local clock, moving, homes = 0, 0, {}
 local ppu = 720 / 10.8
 
 local function toScreen(x, y) return 640 + x * ppu, 360 - y * ppu end
@@ -19,7 +20,10 @@ function love.load(args)
   for i = 1, 2000 * scale do
     local x, y = love.math.random() * 18 - 9, love.math.random() * 9.6 - 4.8
     sprites[i] = { quads[i % 16], toScreen(x, y) }
+    homes[i] = sprites[i][2]
   end
+  -- As the engine's 100 tweens per 1x: the first sprites move one unit right and back, 2 s each way, eased linearly.
+  moving = 100 * scale
 
   local dot = love.image.newImageData(32, 32)
   dot:mapPixel(function(x, y) local d = math.min(1, math.sqrt((x - 15.5) ^ 2 + (y - 15.5) ^ 2) / 16) return 1, 1, 1, (1 - d) ^ 2 end)
@@ -60,6 +64,10 @@ end
 
 function love.update(dt)
   for i = 1, #systems do systems[i][1]:update(dt) end
+  clock = clock + dt
+  local t = (clock % 4) / 2
+  if t > 1 then t = 2 - t end
+  for i = 1, moving do sprites[i][2] = homes[i] + t * ppu end
 end
 
 function love.draw()

@@ -6,6 +6,7 @@ using Orrery.Engine.Assets;
 using Orrery.Engine.Particles;
 using Orrery.Engine.Platform.Raylib;
 using Orrery.Engine.Rendering;
+using Orrery.Engine.Tweens;
 
 namespace Orrery.Bench.Scene;
 
@@ -14,8 +15,7 @@ namespace Orrery.Bench.Scene;
 /// drawn by the engine in a window, against the same quads and triangles submitted straight to the drawing library
 /// (the limit) and against LÖVE 11.4 drawing the same counts (bench/love-scene), at 1x, 4x and 16x the counts.
 /// The three alternate in rounds and each keeps its median round, so the load of other work falls on all alike.
-/// Tweens are not in this scene yet: the tween library comes with the motion work, and its 100 tweens will be added
-/// to <see cref="TweenSlot"/>.
+/// 100 tweens per 1x move sprites back and forth for ever (the LÖVE script moves the same sprites the same way by hand).
 /// Run under Xvfb: ./orrery bench scene [seconds]
 /// </summary>
 public sealed class SceneBenchmark : IOrreryBenchmark
@@ -24,8 +24,14 @@ public sealed class SceneBenchmark : IOrreryBenchmark
 
     public string Description => "a camera scene of sprites, particles and meshes, against direct submission and LÖVE 11.4";
 
-    /// <summary>Where the scene's 100 running tweens go once the tween library exists (nothing runs here yet).</summary>
-    internal static void TweenSlot(int count) => _ = count;
+    /// <summary>Starts <paramref name="count"/> endless yoyo tweens moving the scene's first sprites one unit right.</summary>
+    internal static void StartTweens(SceneContent scene, int count)
+    {
+        foreach (var sprite in scene.Sprites.Take(count))
+        {
+            Tweening.LocalMove(sprite.Transform, sprite.Transform.LocalPosition + Vector3.UnitX, 2f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        }
+    }
 
     public int Run(string[] args)
     {
@@ -53,7 +59,7 @@ public sealed class SceneBenchmark : IOrreryBenchmark
             foreach (var scale in new[] { 1, 4, 16 })
             {
                 var scene = SceneContent.Build(scale);
-                TweenSlot(100 * scale);
+                StartTweens(scene, 100 * scale);
                 WarmUp(engine);
                 var described = scene.Describe();
                 var direct = new DirectScene(scene.Capture(), scene.Camera.ViewProjectionMatrix, scene.Textures);
@@ -209,6 +215,8 @@ internal sealed class SceneContent
     public Camera Camera { get; }
 
     public Texture2D[] Textures { get; private set; } = [];
+
+    public IReadOnlyList<SpriteRenderer> Sprites => sprites;
 
     public string Describe() => $"{sprites.Count} sprites, {systems.Count} x {systems.Sum(p => p.ParticleCount) / Math.Max(1, systems.Count)} particles, {meshes.Count} meshes";
 
