@@ -166,6 +166,10 @@ public static class Tweening
 
     public static Tween Fade(Material material, float endAlpha, float duration) => AlphaOn(Checked(material), () => material.Color, c => material.Color = c, endAlpha, duration);
 
+    public static Tween Color(Rendering.SpriteRenderer renderer, Engine.Color endValue, float duration) => ColorOn(Checked(renderer), () => renderer.Color, c => renderer.Color = c, endValue, duration);
+
+    public static Tween Fade(Rendering.SpriteRenderer renderer, float endAlpha, float duration) => AlphaOn(Checked(renderer), () => renderer.Color, c => renderer.Color = c, endAlpha, duration);
+
     /// <summary>Types <paramref name="endValue"/> out on a UI text, markup kept whole when the text supports rich text.</summary>
     public static Tween Text(Text text, string endValue, float duration) => Text(text, endValue, duration, Checked(text).SupportRichText);
 

@@ -41,6 +41,8 @@ public sealed class TweenTests : IDisposable
     [InlineData("graphicColor", 0.75f, 0.5f, 0f)]
     [InlineData("graphicFade", 0.75f, 0.5f, 0f)]
     [InlineData("materialColor", 0.75f, 0.5f, 0f)]
+    [InlineData("spriteColor", 0.75f, 0.5f, 0f)]
+    [InlineData("spriteFade", 0.75f, 0.5f, 0f)]
     [InlineData("generic", 2.5f, 5f, 10f)]
     public void ValueTween_AtKnownTimes_IsLinearBlend(string kind, float atQuarter, float atHalf, float atEnd)
     {
@@ -100,6 +102,18 @@ public sealed class TweenTests : IDisposable
                 {
                     var material = new Material("Unlit/Color") { Color = Color.White };
                     return (Tweening.Color(material, Color.Black, 1), () => material.Color.G);
+                }
+
+            case "spriteColor":
+                {
+                    var sprite = obj.AddComponent<Orrery.Engine.Rendering.SpriteRenderer>();
+                    return (Tweening.Color(sprite, new Color(1, 0, 1, 1), 1), () => sprite.Color.G);
+                }
+
+            case "spriteFade":
+                {
+                    var sprite = obj.AddComponent<Orrery.Engine.Rendering.SpriteRenderer>();
+                    return (Tweening.Fade(sprite, 0, 1), () => sprite.Color.A);
                 }
 
             default:
