@@ -354,3 +354,61 @@ public sealed class SoundSettingsRestartTests
         Directory.Delete(root, true);
     }
 }
+
+/// <summary>The sound manager on the Raylib audio device, heard through a private PulseAudio null sink.</summary>
+public sealed class SoundManagerDeviceTests : IDisposable
+{
+    private readonly SoundFixture fixture;
+
+    public SoundManagerDeviceTests()
+    {
+        _ = PulseServer.FailureReason;
+        var root = Directory.CreateTempSubdirectory("orrery-sound-device-").FullName;
+        var package = Path.Combine(root, "package");
+        Directory.CreateDirectory(package);
+        Root = root;
+        RuntimeHost.ResetStatics();
+        Device = new Orrery.Engine.Platform.Raylib.RaylibAudioDevice();
+        fixture = new SoundFixture(new RuntimeHost(package, Path.Combine(root, "data")));
+        fixture.Runtime.WriteBuildSettings(RuntimeHost.TestKey, RuntimeHost.TestIv);
+        OrreryEngine.Current.Audio.UseDevice(Device);
+        fixture.AddSound("click", 0.5);
+        fixture.AddSound("theme", 2);
+        fixture.Start();
+    }
+
+    private string Root { get; }
+
+    private Orrery.Engine.Platform.Raylib.RaylibAudioDevice Device { get; }
+
+    public void Dispose()
+    {
+        fixture.Dispose();
+        Directory.Delete(Root, true);
+    }
+
+    [NeedsPulseAudioFact]
+    public void PlaySoundAndMusic_OnTheNullSink_AreHeardUntilMutedOrFinished()
+    {
+        Assert.True(Device.IsAvailable, Device.Description);
+        var manager = SoundManager.Instance!;
+
+        manager.PlayMusic("Sound/theme", 0);
+        manager.PlaySound("Sound/click");
+        var effect = Assert.Single(manager.EffectElements());
+        Assert.True(effect.audioSource!.IsAudible);
+        Assert.True(manager.musicSource!.audioSource!.IsAudible);
+
+        manager.MusicMute(true);
+        manager.SoundVolume(0.25f);
+        Assert.False(manager.musicSource.audioSource.IsAudible);
+        Assert.Equal(0.25f, effect.audioSource.Volume);
+
+        fixture.Run(0.6);
+        Assert.True(effect.IsFinish());
+        Assert.False(effect.audioSource.IsAudible);
+        manager.PlaySound("Sound/click");
+        Assert.Single(manager.EffectElements());
+        Assert.True(effect.audioSource.IsAudible);
+    }
+}
