@@ -19,6 +19,8 @@ public class SoundManager : Behaviour
 
     private static SoundManager? _Instance;
 
+    private OrreryEngine? engine;
+
     /// <summary>Seconds the asset loader waits before it releases a finished clip.</summary>
     public int unloadDelay = 3;
 
@@ -32,27 +34,29 @@ public class SoundManager : Behaviour
     {
         get
         {
-            if (!EngineObject.IsAlive(_Instance) && OrreryEngine.HasCurrent)
+            if (OrreryEngine.HasCurrent && Current is null)
             {
                 var go = new SceneObject("SoundManager");
                 new SceneObject(MusicSourceName).Transform.SetParent(go.Transform, false);
                 go.AddComponent<SoundManager>();
             }
 
-            return _Instance;
+            return Current;
         }
 
         set => _Instance = value;
     }
 
     /// <summary>The manager when one is alive, without creating one.</summary>
-    internal static SoundManager? Current => EngineObject.IsAlive(_Instance) ? _Instance : null;
+    internal static SoundManager? Current =>
+        EngineObject.IsAlive(_Instance) && OrreryEngine.HasCurrent && ReferenceEquals(_Instance.engine, OrreryEngine.Current) ? _Instance : null;
 
     private static CSUserSettings Settings => CSUserSettings.Instance;
 
     protected override void OnCreate()
     {
         _Instance = this;
+        engine = OrreryEngine.Current;
         DontDestroyOnLoad(SceneObject);
         var music = Transform.Find(MusicSourceName);
         if (music is null)

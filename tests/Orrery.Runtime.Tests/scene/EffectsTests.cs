@@ -226,6 +226,22 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
+    public void SpecialEffectsControl_RollSprite_TurnsInThirtyDegreeSteps()
+    {
+        var (control, _) = Sequence();
+        var wheel = new SceneObject("Wheel").AddComponent<AtlasImage>();
+        control.rollsprite = wheel;
+        control.rollspeed = 0.2f;
+
+        // Each step starts when the time passes the step's start and turns over rollspeed seconds.
+        Run(0.2, 0.02);
+
+        Assert.InRange(wheel.Transform.LocalEulerAngles.X, 326f, 334f);
+        Run(0.2, 0.02);
+        Assert.InRange(wheel.Transform.LocalEulerAngles.X, 296f, 304f);
+    }
+
+    [Fact]
     public void UVAnimation_SpeedSixTenthsFromNineTenths_WrapsToHalfAfterOneSecond()
     {
         var go = new SceneObject("Water");

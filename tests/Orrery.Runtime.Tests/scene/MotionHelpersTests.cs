@@ -242,6 +242,35 @@ public sealed class MotionHelpersTests : IDisposable
     }
 
     [Fact]
+    public void TransformUtility_WorldToScreenPoint_UsesTheMainCameraAndZeroWithoutOne()
+    {
+        Assert.Equal(Vector3.Zero, TransformUtility.WorldToScreenPoint(new Vector3(1, 2, 3)));
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Orrery.Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+
+        var point = TransformUtility.WorldToScreenPoint(Vector3.Zero);
+
+        Assert.Same(camera, TransformUtility.ScenceCamera);
+        Assert.Equal(camera.WorldToScreenPoint(Vector3.Zero), point);
+        Assert.Equal(runtime.Host.Device.Width / 2f, point.X, 2);
+    }
+
+    [Fact]
+    public void TransformUtility_ScreenPointInRectangle_GivesLocalAndWorldPoints()
+    {
+        var go = new SceneObject("Panel");
+        var rect = go.AddComponent<Orrery.Engine.UI.RectTransform>();
+        rect.Position = new Vector3(100, 50, 0);
+
+        Assert.True(TransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(130, 70), null, out var local));
+        Assert.True(TransformUtility.ScreenPointToWorldPointInRectangle(rect, new Vector2(130, 70), null, out var world));
+
+        Assert.Equal(new Vector2(30, 20), local);
+        Assert.Equal(new Vector3(130, 70, 0), world);
+    }
+
+    [Fact]
     public void Dist_IsTheSquaredDistance() => Assert.Equal(25f, PathDrawManager.Dist(0, 0, 3, 4));
 
     private static SceneObject Child(SceneObject parent, string name, bool active)
