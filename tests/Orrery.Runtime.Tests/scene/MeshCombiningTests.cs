@@ -242,6 +242,45 @@ public sealed class MeshCombiningTests : IDisposable
     }
 
     [Fact]
+    public void CombineMeshes_SkinnedSourcesSharingABone_MergeIntoOneSkinnedMeshWithTheBonesOnce()
+    {
+        var root = new SceneObject("Knight");
+        var hip = new SceneObject("hip").Transform;
+        hip.SetParent(root.Transform, false);
+        var arm = new SceneObject("arm").Transform;
+        arm.SetParent(hip, false);
+        var cloth = new Material("Unlit/Texture");
+        SceneObject Skinned(string name, Transform[] bones, int bone)
+        {
+            var go = new SceneObject(name);
+            go.Transform.SetParent(root.Transform, false);
+            var mesh = Triangles(1, name);
+            mesh.BindPoses = [.. bones.Select(b => b.WorldToLocalMatrix)];
+            mesh.BoneWeights = [.. mesh.Vertices.Select(_ => new BoneWeight(bone, 1, 0, 0, 0, 0, 0, 0))];
+            var r = go.AddComponent<SkinnedMeshRenderer>();
+            r.SharedMesh = mesh;
+            r.Bones = bones;
+            r.SharedMaterial = cloth;
+            return go;
+        }
+
+        Skinned("body", [hip], 0);
+        Skinned("sleeve", [arm, hip], 0);
+        var shield = Part(root, "shield", Triangles(1, "shield"), cloth);
+
+        var mesh = CombineMeshes.CombineMesh(root, null)[0];
+
+        var merged = root.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Same(mesh, merged.SharedMesh);
+        Assert.Equal([hip, arm, shield.Transform], merged.Bones);
+        Assert.Equal(3, mesh.BindPoses.Length);
+        Assert.Equal([0, 0, 0, 1, 1, 1, 2, 2, 2], mesh.BoneWeights.Select(w => w.BoneIndex0));
+        Assert.Equal(1, mesh.SubMeshCount);
+        Assert.Equal([cloth], merged.SharedMaterials);
+        Assert.Null(shield.GetComponent<MeshRenderer>());
+    }
+
+    [Fact]
     public void CombineMeshes_NothingToCombine_Throws()
     {
         var root = new SceneObject("Empty");
