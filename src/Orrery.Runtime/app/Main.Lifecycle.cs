@@ -24,6 +24,9 @@ public partial class Main
         Application.SleepTimeout = -1;
         Logger.Init(PathRule.AppCachePath);
         AppConfig.ActivationReportSender ??= (url, done) => UwrGet.Send(url, (_, _) => done());
+
+        // Clicks sound through the sound manager, which is made on the first click if nothing made it before.
+        UIEventListener.ClickSoundPlayer ??= CS.SoundManager.PlayClickSound;
         LooperManager.Instance.AddLoopAble(TimerUnit.Looper);
         LooperManager.Instance.AddLoopAble(GameClient.Single);
     }

@@ -180,7 +180,7 @@ public class SoundManager : Behaviour
 
     internal static void ResetInstance() => _Instance = null;
 
-    private static void PlayClickSound(string path) => Instance?.PlaySound(path);
+    internal static void PlayClickSound(string path) => Instance?.PlaySound(path);
 
     private SoundElement GetSoundElement()
     {

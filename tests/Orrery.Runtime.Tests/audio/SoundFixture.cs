@@ -16,9 +16,11 @@ internal sealed class SoundFixture : IDisposable
     public SoundFixture(RuntimeHost? runtime = null)
     {
         Runtime = runtime ?? new RuntimeHost();
-        Runtime.AddMain();
         CS.SoundManager.ResetInstance();
+
+        // Main installs the click sound at its creation, as the app does at start.
         UIEventListener.ClickSoundPlayer = null;
+        Runtime.AddMain();
         AbFolder = Path.Combine(Runtime.PackagePath, "abfile");
         Directory.CreateDirectory(AbFolder);
     }

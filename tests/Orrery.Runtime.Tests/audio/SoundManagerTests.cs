@@ -257,7 +257,8 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void ClickSound_ThroughThePointerListener_PlaysThroughTheManager()
     {
-        _ = Manager;
+        // Nothing has made the manager yet: the hook the entry component installed makes it on the first click.
+        Assert.NotNull(UIEventListener.ClickSoundPlayer);
         var button = new SceneObject("Button");
         var listener = UIEventListener.Get(button)!;
         listener.soundId = "click";

@@ -284,10 +284,10 @@ local function bind_toggle(path, initial, changed)
 end
 
 local function apply_audio()
-    local sound = CS.SoundManager
+    local sound = CS.SoundManager and CS.SoundManager.Instance
     if sound == nil then return end
-    pcall(sound.MusicMute, not prefs.get_bool("music", true))
-    pcall(sound.SoundMute, not prefs.get_bool("sound", true))
+    sound:MusicMute(not prefs.get_bool("music", true))
+    sound:SoundMute(not prefs.get_bool("sound", true))
 end
 
 local function setup_settings()
