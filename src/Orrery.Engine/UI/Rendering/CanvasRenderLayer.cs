@@ -46,10 +46,13 @@ internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer
                     continue;
                 }
 
+                // A batch holds one material, so a material costs no extra draw beyond the batch it makes.
+                device.SetMaterial(b.Material);
                 device.DrawTriangles(b.Vertices.AsSpan(0, b.VertexCount), b.Indices.AsSpan(0, b.IndexCount), b.Texture, b.Clip);
                 batchCount++;
             }
 
+            device.SetMaterial(null);
             canvas.LastDrawCalls = device.DrawCallsThisFrame - callsBefore;
         }
 
