@@ -175,7 +175,7 @@ internal static class UiShowcase
     }
 
     /// <summary>Three small emoji drawn by hand: a smiling face, a heart and a star.</summary>
-    private static SpriteAtlas Emoji()
+    internal static SpriteAtlas Emoji()
     {
         const int n = 48;
         Texture2D Draw(string name, Func<float, float, Color32?> shade)
