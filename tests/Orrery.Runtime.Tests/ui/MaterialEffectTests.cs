@@ -159,6 +159,37 @@ public class MaterialEffectTests
     }
 
     [Fact]
+    public void SetParticleSystem_TwoSystemsDrawnTogether_AreOneDrawWithTheNewMaterial()
+    {
+        using var ui = new UiScripts();
+        var root = new SceneObject("fx");
+        root.SetActive(false);
+        foreach (var name in new[] { "a", "b" })
+        {
+            var child = new SceneObject(name);
+            child.Transform.SetParent(root.Transform, false);
+            var system = child.AddComponent<ParticleSystem>();
+            system.Emission.RateOverTime = 0;
+            system.Main.StartLifetime = 5;
+            child.AddComponent<ParticleSystemRenderer>();
+        }
+
+        root.SetActive(true);
+        ui.State.SetGlobal("fx", root);
+        ui.State.SetGlobal("tex", new Texture2D(8, 8));
+        ui.State.DoString("""
+            Quelt.Updated.UITool.SetParticleSystem(fx, 'Particles/Additive', tex)
+            for i = 0, fx.Transform.ChildCount - 1 do fx.Transform:GetChild(i).SceneObject:GetComponent(typeof(Orrery.ParticleSystem)):Emit(20) end
+            """);
+        ui.Step();
+
+        var material = root.Transform.GetChild(0).SceneObject.GetComponent<ParticleSystemRenderer>()!.SharedMaterial;
+        var draws = Device(ui).Draws.Where(d => ReferenceEquals(d.Material, material)).ToList();
+        Assert.Single(draws);
+        Assert.Equal(40 * 2, draws[0].Triangles);
+    }
+
+    [Fact]
     public void SetObjectMat_GivesEveryDirectChildWithAMeshRendererTheMaterial()
     {
         using var ui = new UiScripts();
