@@ -98,13 +98,17 @@ public class TweenAutoPause : Behaviour
         paths = SceneObject.GetComponents<TweenPath>().ToArray();
     }
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => Each(a => a.Play(), p => p.Play());
+
+    protected override void OnDisabled() => Each(a => a.Pause(), p => p.Pause());
+
+    private void Each(Action<TweenAnimation> onAnimation, Action<TweenPath> onPath)
     {
         foreach (var a in animations)
         {
             if (EngineObject.IsAlive(a))
             {
-                a.Play();
+                onAnimation(a);
             }
         }
 
@@ -112,26 +116,7 @@ public class TweenAutoPause : Behaviour
         {
             if (EngineObject.IsAlive(p))
             {
-                p.Play();
-            }
-        }
-    }
-
-    protected override void OnDisabled()
-    {
-        foreach (var a in animations)
-        {
-            if (EngineObject.IsAlive(a))
-            {
-                a.Pause();
-            }
-        }
-
-        foreach (var p in paths)
-        {
-            if (EngineObject.IsAlive(p))
-            {
-                p.Pause();
+                onPath(p);
             }
         }
     }

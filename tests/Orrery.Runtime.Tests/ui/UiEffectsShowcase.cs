@@ -93,25 +93,7 @@ internal static class UiEffectsShowcase
         text.Content = content;
     }
 
-    private static RectTransform Place(Transform parent, string name, Vector2 topLeft, Vector2 size)
-    {
-        var rect = new SceneObject(name).AddComponent<RectTransform>();
-        rect.SetParent(parent, false);
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
-        rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = topLeft;
-        return rect;
-    }
+    private static RectTransform Place(Transform parent, string name, Vector2 topLeft, Vector2 size) => UiShowcase.Place(parent, name, topLeft, size);
 
-    private static RectTransform Stretch(Transform parent, string name)
-    {
-        var rect = new SceneObject(name).AddComponent<RectTransform>();
-        rect.SetParent(parent, false);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = Vector2.Zero;
-        return rect;
-    }
+    private static RectTransform Stretch(Transform parent, string name) => UiShowcase.Stretch(parent, name);
 }

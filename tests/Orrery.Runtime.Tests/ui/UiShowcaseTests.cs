@@ -31,9 +31,15 @@ public class UiShowcaseTests
     /// nothing, as every other test runs headless.
     /// </summary>
     [Fact]
-    public void Showcase_Window_SavesTheScreenshotWhenAsked()
+    public void Showcase_Window_SavesTheScreenshotWhenAsked() => SaveScreenshotWhenAsked("ORRERY_UI_SHOWCASE", "UI toolkit", () => UiShowcase.Build());
+
+    /// <summary>
+    /// Builds a screen in a window and saves frame 20 as a PNG when <paramref name="variable"/> names the file (run
+    /// under xvfb-run); otherwise it does nothing, as every other test runs headless.
+    /// </summary>
+    internal static void SaveScreenshotWhenAsked(string variable, string title, Action build)
     {
-        var path = Environment.GetEnvironmentVariable("ORRERY_UI_SHOWCASE");
+        var path = Environment.GetEnvironmentVariable(variable);
         if (string.IsNullOrEmpty(path))
         {
             return;
@@ -42,8 +48,8 @@ public class UiShowcaseTests
         var data = Path.Combine(Path.GetTempPath(), "orrery-showcase-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         RuntimeHost.ResetStatics();
-        using var host = new WindowHost(new EngineOptions { PackagePath = data, DataPath = data, ScreenWidth = 1280, ScreenHeight = 720 }, "UI toolkit");
-        UiShowcase.Build();
+        using var host = new WindowHost(new EngineOptions { PackagePath = data, DataPath = data, ScreenWidth = 1280, ScreenHeight = 720 }, title);
+        build();
         host.Screenshots[20] = Path.GetFullPath(path);
         host.Run(24);
 
@@ -72,22 +78,6 @@ public class UiEffectsShowcaseTests
 
     /// <summary>Saves the effects screen as a PNG when ORRERY_UI_EFFECTS names the file (run under xvfb-run).</summary>
     [Fact]
-    public void EffectsShowcase_Window_SavesTheScreenshotWhenAsked()
-    {
-        var path = Environment.GetEnvironmentVariable("ORRERY_UI_EFFECTS");
-        if (string.IsNullOrEmpty(path))
-        {
-            return;
-        }
-
-        var data = Path.Combine(Path.GetTempPath(), "orrery-effects-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        RuntimeHost.ResetStatics();
-        using var host = new WindowHost(new EngineOptions { PackagePath = data, DataPath = data, ScreenWidth = 1280, ScreenHeight = 720 }, "UI effects");
-        UiEffectsShowcase.Build();
-        host.Screenshots[20] = Path.GetFullPath(path);
-        host.Run(24);
-
-        Assert.True(File.Exists(path));
-    }
+    public void EffectsShowcase_Window_SavesTheScreenshotWhenAsked() =>
+        UiShowcaseTests.SaveScreenshotWhenAsked("ORRERY_UI_EFFECTS", "UI effects", () => UiEffectsShowcase.Build());
 }
