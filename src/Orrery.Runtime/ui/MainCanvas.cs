@@ -1,4 +1,5 @@
 using Orrery.Engine;
+using Orrery.Engine.Rendering;
 using Orrery.Engine.UI;
 
 /// <summary>
@@ -14,8 +15,8 @@ public class MainCanvas : UIBehaviour
 
     public static MainCanvas? Instance { get; set; }
 
-    /// <summary>The camera of the child "Camera". The engine has no camera component yet, so this is the child's transform (or null).</summary>
-    public static Transform? uiCamera { get; private set; }
+    /// <summary>The camera on the child "Camera" (null without one). A camera-mode canvas with no camera of its own gets it.</summary>
+    public static Camera? uiCamera { get; private set; }
 
     /// <summary>The canvas on the main canvas's object.</summary>
     public static Canvas? uiCanvas { get; private set; }
@@ -29,8 +30,12 @@ public class MainCanvas : UIBehaviour
         }
 
         Instance = this;
-        uiCamera = Transform.Find("Camera");
+        uiCamera = Transform.Find("Camera")?.SceneObject.GetComponent<Camera>();
         uiCanvas = GetComponent<Canvas>();
+        if (uiCanvas is { RenderMode: RenderMode.ScreenSpaceCamera, WorldCamera: null } && uiCamera is not null)
+        {
+            uiCanvas.WorldCamera = uiCamera;
+        }
     }
 
     protected override void OnDestroyed()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orrery.Engine;
+using Orrery.Engine.Tweens;
 using Orrery.Engine.UI;
 
 /// <summary>Scales the direct children of its object (particle effects in the UI) by a factor over their own scale.</summary>
@@ -85,36 +86,38 @@ public class UIRaycastTargetDetection : Behaviour
     public Vector3[] fourCorners { get; } = new Vector3[4];
 }
 
-/// <summary>Plays the tween animations of its object while enabled and pauses them while disabled, once the engine has tweens.</summary>
+/// <summary>Plays the tween animations and tween paths of its object while enabled and pauses them while disabled.</summary>
 public class TweenAutoPause : Behaviour
 {
-    protected override void OnEnabled() => NotAvailableYet.Log("TweenAutoPause", "tween animation components");
-}
+    private TweenAnimation[] animations = [];
+    private TweenPath[] paths = [];
 
-/// <summary>Blurs a raw image's texture once when enabled (needs render textures and shaders).</summary>
-public class RawImageGaussianBlur : UIBehaviour
-{
-    public float BlurRadius = 1;
-
-    public int downSample = 2;
-
-    public int iteration = 2;
-
-    protected override void OnEnabled()
+    protected override void OnCreate()
     {
-        if (GetComponent<RawImage>()?.Texture is not null)
+        animations = SceneObject.GetComponents<TweenAnimation>().ToArray();
+        paths = SceneObject.GetComponents<TweenPath>().ToArray();
+    }
+
+    protected override void OnEnabled() => Each(a => a.Play(), p => p.Play());
+
+    protected override void OnDisabled() => Each(a => a.Pause(), p => p.Pause());
+
+    private void Each(Action<TweenAnimation> onAnimation, Action<TweenPath> onPath)
+    {
+        foreach (var a in animations)
         {
-            NotAvailableYet.Log("RawImageGaussianBlur", "render textures and shaders");
+            if (EngineObject.IsAlive(a))
+            {
+                onAnimation(a);
+            }
+        }
+
+        foreach (var p in paths)
+        {
+            if (EngineObject.IsAlive(p))
+            {
+                onPath(p);
+            }
         }
     }
-}
-
-/// <summary>A radial blur of every frame of its camera (needs cameras, render textures and the shader "GD/RadialBlur").</summary>
-public class CameraBlurBg : Behaviour
-{
-    public float SampleDist = 0.12f;
-
-    public float SampleStrength = 3;
-
-    protected override void OnStart() => NotAvailableYet.Log("CameraBlurBg", "cameras with a post-render hook");
 }

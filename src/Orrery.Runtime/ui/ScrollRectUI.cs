@@ -10,7 +10,6 @@ using Orrery.Engine.UI;
 /// </summary>
 public class ScrollRectUI : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ICanvasElement
 {
-    private readonly Vector3[] m_Corners = new Vector3[4];
     private RectTransform? m_Content;
     private Scrollbar? m_HorizontalScrollbar;
     private Scrollbar? m_VerticalScrollbar;
@@ -181,15 +180,7 @@ public class ScrollRectUI : UIBehaviour, IInitializePotentialDragHandler, IBegin
         position += offset;
         if (movementType == MovementType.Elastic)
         {
-            if (offset.X != 0)
-            {
-                position.X -= RubberDelta(offset.X, m_ViewBounds.Width);
-            }
-
-            if (offset.Y != 0)
-            {
-                position.Y -= RubberDelta(offset.Y, m_ViewBounds.Height);
-            }
+            position = ScrollMath.RubberBand(position, offset, m_ViewBounds);
         }
 
         SetContentAnchoredPosition(position);
@@ -204,28 +195,7 @@ public class ScrollRectUI : UIBehaviour, IInitializePotentialDragHandler, IBegin
 
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = eventData.ScrollDelta;
-        delta.Y *= -1;
-        if (vertical && !horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
-            {
-                delta.Y = delta.X;
-            }
-
-            delta.X = 0;
-        }
-
-        if (horizontal && !vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X))
-            {
-                delta.X = delta.Y;
-            }
-
-            delta.Y = 0;
-        }
-
+        var delta = ScrollMath.WheelDelta(eventData.ScrollDelta, horizontal, vertical);
         var position = m_Content!.AnchoredPosition + (delta * scrollSensitivity);
         if (movementType == MovementType.Clamped)
         {
@@ -237,28 +207,8 @@ public class ScrollRectUI : UIBehaviour, IInitializePotentialDragHandler, IBegin
     }
 
     /// <summary>The critically damped spring step of the elastic return (no speed limit when <paramref name="maxSpeed"/> is infinite).</summary>
-    public static float SpringStep(float current, float target, ref float speed, float smoothTime, float maxSpeed, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var e = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
-        var change = current - target;
-        var originalTarget = target;
-        var maxChange = maxSpeed * smoothTime;
-        change = Math.Clamp(change, -maxChange, maxChange);
-        target = current - change;
-        var t = (speed + (omega * change)) * dt;
-        speed = (speed - (omega * t)) * e;
-        var result = target + ((change + t) * e);
-        if ((originalTarget - current > 0) == (result > originalTarget))
-        {
-            result = originalTarget;
-            speed = 0;
-        }
-
-        return result;
-    }
+    public static float SpringStep(float current, float target, ref float speed, float smoothTime, float maxSpeed, float dt) =>
+        ScrollMath.SpringStep(current, target, ref speed, smoothTime, maxSpeed, dt);
 
     protected override void OnEnabled()
     {
@@ -319,13 +269,9 @@ public class ScrollRectUI : UIBehaviour, IInitializePotentialDragHandler, IBegin
                 }
                 else if (inertia)
                 {
-                    m_Velocity[axis] *= MathF.Pow(decelerationRate, dt);
-                    if (MathF.Abs(m_Velocity[axis]) < 1)
-                    {
-                        m_Velocity[axis] = 0;
-                    }
-
-                    position[axis] += m_Velocity[axis] * dt;
+                    var speed = m_Velocity[axis];
+                    position[axis] += ScrollMath.Inertia(ref speed, decelerationRate, dt);
+                    m_Velocity[axis] = speed;
                 }
                 else
                 {
@@ -347,8 +293,7 @@ public class ScrollRectUI : UIBehaviour, IInitializePotentialDragHandler, IBegin
 
         if (m_Dragging && inertia && dt > 0)
         {
-            var newVelocity = (m_Content.AnchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, EngineMath.Clamp01(dt * 10));
+            m_Velocity = ScrollMath.DragVelocity(m_Velocity, m_Content.AnchoredPosition - m_PrevPosition, dt);
         }
 
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
@@ -378,104 +323,25 @@ public class ScrollRectUI : UIBehaviour, IInitializePotentialDragHandler, IBegin
     {
         if (m_HorizontalScrollbar is not null)
         {
-            m_HorizontalScrollbar.Size = m_ContentBounds.Width > 0 ? EngineMath.Clamp01((m_ViewBounds.Width - MathF.Abs(offset.X)) / m_ContentBounds.Width) : 1;
+            m_HorizontalScrollbar.Size = ScrollMath.ScrollbarSize(m_ViewBounds.Width, offset.X, m_ContentBounds.Width);
             m_HorizontalScrollbar.SetValueWithoutNotify(NormalizedOnAxis(0));
         }
 
         if (m_VerticalScrollbar is not null)
         {
-            m_VerticalScrollbar.Size = m_ContentBounds.Height > 0 ? EngineMath.Clamp01((m_ViewBounds.Height - MathF.Abs(offset.Y)) / m_ContentBounds.Height) : 1;
+            m_VerticalScrollbar.Size = ScrollMath.ScrollbarSize(m_ViewBounds.Height, offset.Y, m_ContentBounds.Height);
             m_VerticalScrollbar.SetValueWithoutNotify(NormalizedOnAxis(1));
         }
     }
 
-    private void UpdateBounds()
-    {
-        m_ViewBounds = viewRect.Rect;
-        if (m_Content is null)
-        {
-            m_ContentBounds = default;
-            return;
-        }
+    private void UpdateBounds() => (m_ViewBounds, m_ContentBounds) = ScrollMath.Bounds(viewRect, m_Content);
 
-        m_Content.GetWorldCorners(m_Corners);
-        var toView = viewRect.WorldToLocalMatrix;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var corner in m_Corners)
-        {
-            var p = Vector3.Transform(corner, toView);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
-
-        var size = max - min;
-        var centre = (min + max) / 2;
-        var excess = m_ViewBounds.Size - size;
-        for (var axis = 0; axis < 2; axis++)
-        {
-            if (excess[axis] > 0)
-            {
-                centre[axis] -= excess[axis] * (m_Content.Pivot[axis] - 0.5f);
-                size[axis] = m_ViewBounds.Size[axis];
-            }
-        }
-
-        m_ContentBounds = new Rect(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y);
-    }
-
-    private Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (movementType == MovementType.Unrestricted)
-        {
-            return offset;
-        }
-
-        var min = m_ContentBounds.Min + delta;
-        var max = m_ContentBounds.Max + delta;
-        if (horizontal)
-        {
-            if (m_ViewBounds.XMin < min.X)
-            {
-                offset.X = m_ViewBounds.XMin - min.X;
-            }
-            else if (m_ViewBounds.XMax > max.X)
-            {
-                offset.X = m_ViewBounds.XMax - max.X;
-            }
-        }
-
-        if (vertical)
-        {
-            if (m_ViewBounds.YMax > max.Y)
-            {
-                offset.Y = m_ViewBounds.YMax - max.Y;
-            }
-            else if (m_ViewBounds.YMin < min.Y)
-            {
-                offset.Y = m_ViewBounds.YMin - min.Y;
-            }
-        }
-
-        return offset;
-    }
+    private Vector2 CalculateOffset(Vector2 delta) => ScrollMath.Offset(m_ViewBounds, m_ContentBounds, delta, movementType, horizontal, vertical);
 
     /// <summary>How far the content follows a pull of <paramref name="overStretching"/> past an edge of a view of <paramref name="viewSize"/>.</summary>
-    public static float RubberDelta(float overStretching, float viewSize) =>
-        viewSize <= 0 ? 0 : (1 - (1 / ((MathF.Abs(overStretching) * 0.55f / viewSize) + 1))) * viewSize * MathF.Sign(overStretching);
+    public static float RubberDelta(float overStretching, float viewSize) => ScrollMath.RubberDelta(overStretching, viewSize);
 
-    private float NormalizedOnAxis(int axis)
-    {
-        var contentSize = m_ContentBounds.Size[axis];
-        var viewSize = m_ViewBounds.Size[axis];
-        if (contentSize <= viewSize)
-        {
-            return m_ViewBounds.Min[axis] > m_ContentBounds.Min[axis] ? 1 : 0;
-        }
-
-        return (m_ViewBounds.Min[axis] - m_ContentBounds.Min[axis]) / (contentSize - viewSize);
-    }
+    private float NormalizedOnAxis(int axis) => ScrollMath.NormalizedPosition(m_ViewBounds, m_ContentBounds, axis);
 
     /// <summary>Moves the content to <paramref name="value"/> on <paramref name="axis"/> (0 horizontal, 1 vertical); values outside 0..1 are not clamped.</summary>
     public void SetNormalizedPosition(float value, int axis)
@@ -487,10 +353,8 @@ public class ScrollRectUI : UIBehaviour, IInitializePotentialDragHandler, IBegin
 
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var hidden = m_ContentBounds.Size[axis] - m_ViewBounds.Size[axis];
-        var contentMin = m_ViewBounds.Min[axis] - (value * hidden);
         var local = m_Content.LocalPosition;
-        var newLocal = local[axis] + contentMin - m_ContentBounds.Min[axis];
+        var newLocal = local[axis] + ScrollMath.ShiftToNormalized(m_ViewBounds, m_ContentBounds, value, axis);
         if (MathF.Abs(local[axis] - newLocal) > 0.01f)
         {
             local[axis] = newLocal;

@@ -1,4 +1,5 @@
 using Orrery.Engine;
+using Orrery.Engine.Assets;
 using Orrery.Engine.UI;
 
 /// <summary>
@@ -87,26 +88,78 @@ public class UIGrayscale : UIBehaviour
 }
 
 /// <summary>
-/// The grayscale mode of the UI effects, with its factor. Greying a textured graphic needs a shader, which the
-/// engine lacks yet: the component can be added and removed, and logs once that it does not grey anything.
+/// The grayscale mode of the UI effects: while enabled its graphic draws through the engine's grayscale shader
+/// ("UI/Grayscale") mixed towards gray by <see cref="effectFactor"/>; disabling or removing it gives the graphic
+/// back the material it had. Graphics greyed by the same factor share one material, so they still batch with each
+/// other (a greyed atlas panel stays one draw). Main thread only.
 /// </summary>
-public class UIEffectGrayscale : BaseMeshEffect
+public class UIEffectGrayscale : UIBehaviour
 {
-    // Once per engine, so the line shows in every run without repeating for each greyed image.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<OrreryEngine, object> Logged = new();
+    public const string ShaderName = "UI/Grayscale";
 
-    public float effectFactor = 1f;
+    // One material per factor and engine: sharing is what keeps greyed neighbours in one batch.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<OrreryEngine, Dictionary<float, Material>> Shared = new();
 
-    protected override void OnEnabled()
+    private float factor = 1f;
+    private Graphic? greyed;
+    private Material? previous;
+
+    /// <summary>0 leaves the colours, 1 is fully gray.</summary>
+    public float effectFactor
     {
-        base.OnEnabled();
-        if (Logged.TryAdd(OrreryEngine.Current, new object()))
+        get => factor;
+        set
         {
-            NotAvailableYet.Log("The grayscale of images", "shaders");
+            factor = value;
+            if (greyed is not null)
+            {
+                greyed.Material = SharedMaterial(factor);
+            }
         }
     }
 
-    public override void ModifyMesh(VertexHelper vh)
+    /// <summary>The material graphics greyed by <paramref name="value"/> draw with.</summary>
+    public static Material SharedMaterial(float value)
     {
+        var byFactor = Shared.GetValue(OrreryEngine.Current, _ => new Dictionary<float, Material>());
+        if (!byFactor.TryGetValue(value, out var material) || !EngineObject.IsAlive(material))
+        {
+            material = new Material(Orrery.Engine.Rendering.Shader.Find(ShaderName)) { Name = "UIEffect Grayscale " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            material.SetFloat("_GrayFactor", value);
+            byFactor[value] = material;
+        }
+
+        return material;
+    }
+
+    /// <summary>Whether <paramref name="material"/> is one of the shared grayscale materials.</summary>
+    public static bool IsGrayscaleMaterial(Material? material) =>
+        material is not null && Shared.TryGetValue(OrreryEngine.Current, out var byFactor) && byFactor.ContainsValue(material);
+
+    protected override void OnEnabled()
+    {
+        if (GetComponent<Graphic>() is not { } graphic)
+        {
+            return;
+        }
+
+        greyed = graphic;
+        previous = IsGrayscaleMaterial(graphic.Material) ? null : graphic.Material;
+        graphic.Material = SharedMaterial(factor);
+    }
+
+    protected override void OnDisabled() => Restore();
+
+    protected override void OnDestroyed() => Restore();
+
+    private void Restore()
+    {
+        if (greyed is not null && EngineObject.IsAlive(greyed) && IsGrayscaleMaterial(greyed.Material))
+        {
+            greyed.Material = previous;
+        }
+
+        greyed = null;
+        previous = null;
     }
 }

@@ -1,56 +1,95 @@
 using System.Numerics;
 using Orrery.Engine;
+using Orrery.Engine.Tweens;
 using Orrery.Engine.UI;
 
 namespace Quelt.Updated;
 
 /// <summary>
-/// The tween helpers. They need the engine's tween library, which does not exist yet: each call logs one line
-/// saying so, starts nothing, does not call its callback, and returns null.
+/// The tween helpers: each starts one engine tween on the given object at once (default ease, game time) and
+/// returns it, so a script can chain <c>SetEase</c>, <c>SetDelay</c> and the rest. <c>callAction</c> runs once
+/// when the tween completes; a killed tween, or one whose object is destroyed, never calls it. A null target is
+/// the engine's argument error, raised to the caller. Main thread only.
 /// </summary>
 public static partial class UITool
 {
-    public static object? DOMove(Transform tf, Vector3 endPos, float time, Action? callAction = null) => NoTween(nameof(DOMove));
+    public static Tween DOMove(Transform tf, Vector3 endPos, float time, Action? callAction = null) =>
+        Tweening.Move(tf, endPos, time).OnComplete(callAction);
 
-    public static object? DOLocalMove(Transform tf, Vector3 endPos, float time, Action? callAction = null) => NoTween(nameof(DOLocalMove));
+    public static Tween DOLocalMove(Transform tf, Vector3 endPos, float time, Action? callAction = null) =>
+        Tweening.LocalMove(tf, endPos, time).OnComplete(callAction);
 
-    public static object? DOAnchorPos(RectTransform tf, Vector2 endPos, float time, Action? callAction = null) => NoTween(nameof(DOAnchorPos));
+    public static Tween DOAnchorPos(RectTransform tf, Vector2 endPos, float time, Action? callAction = null) =>
+        Tweening.AnchorPos(tf, endPos, time).OnComplete(callAction);
 
-    public static object? DORotate(Transform tf, Vector3 endPos, float time, Action? callAction = null) => NoTween(nameof(DORotate));
+    /// <summary>World Euler rotation, the short way.</summary>
+    public static Tween DORotate(Transform tf, Vector3 endPos, float time, Action? callAction = null) =>
+        Tweening.Rotate(tf, endPos, time).OnComplete(callAction);
 
-    public static object? DOLocalRotate(Transform tf, Vector3 endPos, float time, Action? callAction = null) => NoTween(nameof(DOLocalRotate));
+    /// <summary>Local Euler rotation, the short way.</summary>
+    public static Tween DOLocalRotate(Transform tf, Vector3 endPos, float time, Action? callAction = null) =>
+        Tweening.LocalRotate(tf, endPos, time).OnComplete(callAction);
 
-    public static object? DORotateQuaternion(Transform tf, Quaternion endPos, float time, Action? callAction = null) => NoTween(nameof(DORotateQuaternion));
+    public static Tween DORotateQuaternion(Transform tf, Quaternion endPos, float time, Action? callAction = null) =>
+        Tweening.RotateQuaternion(tf, endPos, time).OnComplete(callAction);
 
-    public static object? DOLocalRotateQuaternion(Transform tf, Quaternion endPos, float time, Action? callAction = null) => NoTween(nameof(DOLocalRotateQuaternion));
+    public static Tween DOLocalRotateQuaternion(Transform tf, Quaternion endPos, float time, Action? callAction = null) =>
+        Tweening.LocalRotateQuaternion(tf, endPos, time).OnComplete(callAction);
 
-    public static object? DOScale(Transform tf, Vector3 endPos, float time, Action? callAction = null) => NoTween(nameof(DOScale));
+    /// <summary>Local scale.</summary>
+    public static Tween DOScale(Transform tf, Vector3 endPos, float time, Action? callAction = null) =>
+        Tweening.Scale(tf, endPos, time).OnComplete(callAction);
 
-    public static object? DOLookAt(Transform tf, Vector3 endPos, float time, Action? callAction = null) => NoTween(nameof(DOLookAt));
+    /// <summary>Turns the forward axis towards the world point <paramref name="endPos"/>.</summary>
+    public static Tween DOLookAt(Transform tf, Vector3 endPos, float time, Action? callAction = null) =>
+        Tweening.LookAt(tf, endPos, time).OnComplete(callAction);
 
-    public static object? DOFade(CanvasGroup group, float endValue, float time, Action? callAction = null) => NoTween(nameof(DOFade));
+    public static Tween DOFade(CanvasGroup group, float endValue, float time, Action? callAction = null) =>
+        Tweening.Fade(group, endValue, time).OnComplete(callAction);
 
-    public static object? DOColor(Graphic rawImage, Color endValue, float time, Action? callAction = null) => NoTween(nameof(DOColor));
+    public static Tween DOColor(Graphic rawImage, Color endValue, float time, Action? callAction = null) =>
+        Tweening.Color(rawImage, endValue, time).OnComplete(callAction);
 
-    public static object? DOText(Text text, string endString, float time, Action? callAction = null) => NoTween(nameof(DOText));
+    /// <summary>Types <paramref name="endString"/> out with rich-text tags written whole; letters are never scrambled.</summary>
+    public static Tween DOText(Text text, string endString, float time, Action? callAction = null) =>
+        Tweening.Text(text, endString ?? string.Empty, time, richText: true).OnComplete(callAction);
 
-    public static object? DOShakePosition(Transform tf, float time, float strength, int vibrato, float randomness, Action? callAction = null) => NoTween(nameof(DOShakePosition));
+    /// <summary>A position shake that fades out and ends where it began.</summary>
+    public static Tween DOShakePosition(Transform tf, float time, float strength, int vibrato, float randomness, Action? callAction = null) =>
+        Tweening.ShakePosition(tf, time, strength, vibrato, randomness, fadeOut: true).OnComplete(callAction);
 
-    public static object? DOJump(Transform tf, Vector3 endPos, float jumpPower, int numJumps, float time, Action? callAction = null) => NoTween(nameof(DOJump));
+    public static Tween DOJump(Transform tf, Vector3 endPos, float jumpPower, int numJumps, float time, Action? callAction = null) =>
+        Tweening.Jump(tf, endPos, jumpPower, numJumps, time).OnComplete(callAction);
 
-    public static object? DOLocalJump(Transform tf, Vector3 endPos, float jumpPower, int numJumps, float time, Action? callAction = null) => NoTween(nameof(DOLocalJump));
+    public static Tween DOLocalJump(Transform tf, Vector3 endPos, float jumpPower, int numJumps, float time, Action? callAction = null) =>
+        Tweening.LocalJump(tf, endPos, jumpPower, numJumps, time).OnComplete(callAction);
 
-    public static object? DOPath(Transform tf, Vector3[] points, float time, Action<int>? callAction = null) => NoTween(nameof(DOPath));
+    /// <summary>
+    /// A Catmull-Rom path in world space through <paramref name="points"/>, ten pieces a segment.
+    /// <paramref name="callAction"/> gets 0 at the start and then the number of each point reached (1 for the first).
+    /// </summary>
+    public static Tween DOPath(Transform tf, Vector3[] points, float time, Action<int>? callAction = null) =>
+        Tweening.Path(tf, points ?? [], time, 10, callAction);
 
-    public static object? DOWait(Transform tf, float time, Action? callAction = null) => NoTween(nameof(DOWait));
+    /// <summary>A timed wait: a linear local rotation to (0, 0, 0) over <paramref name="time"/>, then <paramref name="callAction"/>.</summary>
+    public static Tween DOWait(Transform tf, float time, Action? callAction = null) =>
+        Tweening.Wait(tf, time).OnComplete(callAction);
 
-    public static void DOKill(Transform tf) => NoTween(nameof(DOKill));
-
-    public static void DOComplete(Transform tf) => NoTween(nameof(DOComplete));
-
-    private static object? NoTween(string name)
+    /// <summary>Stops every tween on the object (its transform and its components) where it is, without callbacks.</summary>
+    public static void DOKill(Transform tf)
     {
-        NotAvailableYet.Log("UITool." + name, "tween library");
-        return null;
+        if (tf is not null)
+        {
+            Tweening.Kill(tf.SceneObject, complete: false);
+        }
+    }
+
+    /// <summary>Puts every tween on the object at its end and stops it, without calling its callback.</summary>
+    public static void DOComplete(Transform tf)
+    {
+        if (tf is not null)
+        {
+            Tweening.Complete(tf.SceneObject, withCallbacks: false);
+        }
     }
 }

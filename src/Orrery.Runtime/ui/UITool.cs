@@ -5,13 +5,13 @@ using System.Security.Cryptography;
 using System.Text;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
+using Orrery.Engine.Rendering;
 using Orrery.Engine.UI;
 
 namespace Quelt.Updated;
 
 /// <summary>
-/// Geometry, texture, material, string, time and tween helpers for scripts. The tween helpers wait for the
-/// engine's tweens: until they exist each logs one line and returns null. Main thread only.
+/// Geometry, texture, material, string, time and tween helpers for scripts. Main thread only.
 /// </summary>
 public static partial class UITool
 {
@@ -54,26 +54,29 @@ public static partial class UITool
     public static Vector3[] GetQuadrilatePoint3(float radius, bool isNotNegative) =>
         GetQuadrilatePoint2(radius, isNotNegative).Select(p => new Vector3(p, 0)).ToArray();
 
-    /// <summary>A mesh of the parallelogram of <see cref="GetQuadrilatePoint3"/>, two triangles.</summary>
+    /// <summary>A mesh of the parallelogram of <see cref="GetQuadrilatePoint3"/>, two triangles, every normal (0, 1, 0).</summary>
     public static Mesh CreateMesh(bool isNotNegative, float q_width)
     {
         var mesh = new Mesh
         {
             Vertices = GetQuadrilatePoint3(q_width, isNotNegative),
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
             Uv = [new(0, 0), new(1, 0), new(1, 1), new(1, 0)],
         };
         mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
         return mesh;
     }
 
-    /// <summary>A new material of the shader <paramref name="shaderName"/>.</summary>
+    /// <summary>A new material of the shader registered as <paramref name="shaderName"/>; an unknown name is logged and gives a stand-in material of that name.</summary>
     public static Material GetMaterial(string shaderName)
     {
-        if (string.IsNullOrEmpty(shaderName))
+        if (Shader.Find(shaderName) is { } shader)
         {
-            Logger.LogErrorFormat("找不这个shader名称：{0}", shaderName);
+            return new Material(shader);
         }
 
+        // The material still works: it keeps the name and draws as unlit texture.
+        Logger.LogErrorFormat("找不这个shader名称：{0}", shaderName);
         return new Material(shaderName ?? string.Empty);
     }
 
@@ -244,16 +247,41 @@ public static partial class UITool
         }
     }
 
-    /// <summary>Gives <paramref name="go"/> and its direct children a new material with <paramref name="particleTex"/> (needs renderers with materials).</summary>
+    /// <summary>
+    /// Gives the renderer of <paramref name="go"/> and of each direct child that has one a new material of
+    /// <paramref name="shaderName"/> showing <paramref name="particleTex"/>, as material and shared material. They
+    /// all share that one material, so systems drawn together stay one batch.
+    /// </summary>
     public static void SetParticleSystem(SceneObject go, string shaderName, Texture2D particleTex)
     {
+        ArgumentNullException.ThrowIfNull(go);
         var material = GetMaterial(shaderName);
         material.SetTexture("_MainTex", particleTex);
-        NotAvailableYet.Log("UITool.SetParticleSystem", "renderers with materials");
+        Give(go.GetComponent<Renderer>(), material);
+        foreach (var child in go.Transform.Children)
+        {
+            Give(child.SceneObject.GetComponent<Renderer>(), material);
+        }
     }
 
-    /// <summary>Gives every direct child of <paramref name="go"/> with a mesh renderer <paramref name="mat"/> (needs mesh renderers).</summary>
-    public static void SetObjectMat(SceneObject go, Material mat) => NotAvailableYet.Log("UITool.SetObjectMat", "mesh renderers");
+    /// <summary>Gives every direct child of <paramref name="go"/> with a mesh renderer <paramref name="mat"/> as material and shared material.</summary>
+    public static void SetObjectMat(SceneObject go, Material mat)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        foreach (var child in go.Transform.Children)
+        {
+            Give(child.SceneObject.GetComponent<MeshRenderer>(), mat);
+        }
+    }
+
+    private static void Give(Renderer? renderer, Material? material)
+    {
+        if (renderer is not null)
+        {
+            renderer.Material = material!;
+            renderer.SharedMaterial = material;
+        }
+    }
 
     private static float[] Numbers(string value) =>
         (value ?? throw new FormatException("no value")).Split('|').Select(p => float.Parse(p, CultureInfo.InvariantCulture)).ToArray();

@@ -79,13 +79,16 @@ public class EffectTests
         Assert.False(shadow.Enabled);
         Assert.False(listener.Enabled);
         Assert.All(text.MeshVertices.ToArray(), v => Assert.Equal(new Color32(128, 128, 128, 255), v.Color));
-        Assert.True(ui.Runtime.Logged("grayscale of images is not available yet"));
+        var greyMaterial = panel.SceneObject.GetComponent<Image>()!.Material;
+        Assert.Equal("Orrery/Grayscale", greyMaterial!.Shader.Name);
+        Assert.Equal(0.9f, greyMaterial.GetFloat("_GrayFactor"));
 
         ui.State.DoString("CSUIHelper.UIGrayscale(panel, false, false)");
         ui.Step();
 
         Assert.Empty(text.SceneObject.GetComponents<TextGrayscale>());
         Assert.Empty(panel.SceneObject.GetComponents<UIEffectGrayscale>());
+        Assert.Null(panel.SceneObject.GetComponent<Image>()!.Material);
         Assert.True(shadow.Enabled);
         Assert.True(listener.Enabled);
     }
@@ -171,19 +174,5 @@ public class EffectTests
         ui.Step();
         Assert.Equal(full.Select(v => v.Position), text.MeshVertices.ToArray().Select(v => v.Position));
         Assert.False(writer.IsTyping);
-    }
-
-    [Fact]
-    public void BlurEffects_SayTheyAreNotAvailableYet()
-    {
-        using var ui = new UiScripts();
-        var go = UiScripts.Child(ui.Root, "photo").SceneObject;
-        go.AddComponent<RawImage>().Texture = new Orrery.Engine.Assets.Texture2D(4, 4);
-        go.AddComponent<RawImageGaussianBlur>();
-        new SceneObject("cam").AddComponent<CameraBlurBg>();
-        ui.Step();
-
-        Assert.True(ui.Runtime.Logged("RawImageGaussianBlur is not available yet"));
-        Assert.True(ui.Runtime.Logged("CameraBlurBg is not available yet"));
     }
 }

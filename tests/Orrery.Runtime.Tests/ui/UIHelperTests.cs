@@ -144,7 +144,9 @@ public class UIHelperTests
         go.AddComponent<RectTransform>();
         go.AddComponent<Canvas>();
         go.AddComponent<GraphicRaycaster>();
-        new SceneObject("Camera").Transform.SetParent(go.Transform, false);
+        var camera = new SceneObject("Camera");
+        camera.Transform.SetParent(go.Transform, false);
+        camera.AddComponent<Orrery.Engine.Rendering.Camera>();
         go.AddComponent<MainCanvas>();
 
         Assert.True(ui.State.Eval<bool>("return MainCanvas.Instance:GetSpecialLayer() == MainCanvas.Instance:GetSpecialLayer()"));
@@ -152,6 +154,39 @@ public class UIHelperTests
         Assert.True(go.SurvivesSceneLoad);
         Assert.True(ui.EventSystem.SceneObject.SurvivesSceneLoad);
         Assert.True(ui.State.Eval<bool>("return MainCanvas.uiCanvas ~= nil and MainCanvas.uiCamera ~= nil"));
+    }
+
+    [Theory]
+    [InlineData(RenderMode.ScreenSpaceCamera, true)]
+    [InlineData(RenderMode.ScreenSpaceOverlay, false)]
+    public void MainCanvas_UiCamera_IsTheChildsCamera_AndACameraCanvasGetsIt(RenderMode mode, bool canvasGetsCamera)
+    {
+        using var ui = new UiScripts();
+        var go = new SceneObject("MainCanvas");
+        go.AddComponent<RectTransform>();
+        go.AddComponent<Canvas>().RenderMode = mode;
+        var camera = new SceneObject("Camera");
+        camera.Transform.SetParent(go.Transform, false);
+        var cam = camera.AddComponent<Orrery.Engine.Rendering.Camera>();
+        cam.Orthographic = true;
+        go.AddComponent<MainCanvas>();
+
+        Assert.Same(cam, MainCanvas.uiCamera);
+        Assert.True(ui.State.Eval<bool>("return MainCanvas.uiCamera.Orthographic and MainCanvas.uiCamera.SceneObject.Name == 'Camera'"));
+        Assert.Equal(canvasGetsCamera, ReferenceEquals(cam, go.GetComponent<Canvas>()!.WorldCamera));
+    }
+
+    [Fact]
+    public void MainCanvas_ChildWithoutACamera_GivesNoUiCamera()
+    {
+        using var ui = new UiScripts();
+        var go = new SceneObject("MainCanvas");
+        go.AddComponent<RectTransform>();
+        go.AddComponent<Canvas>();
+        new SceneObject("Camera").Transform.SetParent(go.Transform, false);
+        go.AddComponent<MainCanvas>();
+
+        Assert.True(ui.State.Eval<bool>("return MainCanvas.uiCamera == nil"));
     }
 
     [Fact]
@@ -202,6 +237,7 @@ public class UIHelperTests
         Assert.Equal([new Vector2(-5, 5), new Vector2(5, 5), new Vector2(5, -5), new Vector2(-5, -5)], q.Select(p => new Vector2(MathF.Round(p.X, 3), MathF.Round(p.Y, 3))));
         var mesh = UITool.CreateMesh(true, 10);
         Assert.Equal([0, 1, 2, 0, 2, 3], mesh.Triangles);
+        Assert.Equal(Enumerable.Repeat(Vector3.UnitY, 4), mesh.Normals);
         Assert.Equal(new Vector3(0.5f, 0.5f, 0), UITool.CalculateCubicBezierPoint(0.5f, Vector3.Zero, new Vector3(1, 1, 0), new Vector3(0, 0, 0)));
         Assert.True(UITool.GetLocalTimestamp() > 1.7e9);
         Assert.Equal(Math.Floor(UITool.GetLocalTimestamp()), UITool.GetLocalTimestamp());
@@ -267,19 +303,6 @@ public class UIHelperTests
                 Assert.False(ui.Runtime.Logged("_P"));
                 break;
         }
-    }
-
-    [Fact]
-    public void Tweens_BeforeTheEngineHasThem_LogOneLineAndReturnNil()
-    {
-        using var ui = new UiScripts();
-        var go = new SceneObject("g");
-        ui.State.SetGlobal("tf", go.Transform);
-
-        var result = ui.State.Eval<bool>("local called = false return Quelt.Updated.UITool.DOWait(tf, 1, function() called = true end) == nil and not called");
-
-        Assert.True(result);
-        Assert.True(ui.Runtime.Logged("UITool.DOWait is not available yet"));
     }
 
     [Fact]

@@ -152,7 +152,7 @@ internal static class UiShowcase
     }
 
     /// <summary>A child at a top-left offset of its parent.</summary>
-    private static RectTransform Place(Transform parent, string name, Vector2 topLeft, Vector2 size)
+    internal static RectTransform Place(Transform parent, string name, Vector2 topLeft, Vector2 size)
     {
         var rect = new SceneObject(name).AddComponent<RectTransform>();
         rect.SetParent(parent, false);
@@ -163,7 +163,7 @@ internal static class UiShowcase
         return rect;
     }
 
-    private static RectTransform Stretch(Transform parent, string name)
+    internal static RectTransform Stretch(Transform parent, string name)
     {
         var rect = new SceneObject(name).AddComponent<RectTransform>();
         rect.SetParent(parent, false);
@@ -175,7 +175,7 @@ internal static class UiShowcase
     }
 
     /// <summary>Three small emoji drawn by hand: a smiling face, a heart and a star.</summary>
-    private static SpriteAtlas Emoji()
+    internal static SpriteAtlas Emoji()
     {
         const int n = 48;
         Texture2D Draw(string name, Func<float, float, Color32?> shade)

@@ -204,15 +204,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         position += offset;
         if (MovementType == MovementType.Elastic)
         {
-            if (offset.X != 0)
-            {
-                position.X -= RubberDelta(offset.X, viewBounds.Width);
-            }
-
-            if (offset.Y != 0)
-            {
-                position.Y -= RubberDelta(offset.Y, viewBounds.Height);
-            }
+            position = ScrollMath.RubberBand(position, offset, viewBounds);
         }
 
         SetContentAnchoredPosition(position);
@@ -237,28 +229,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
         EnsureLayout();
         UpdateBounds();
-        var delta = eventData.ScrollDelta;
-        delta.Y *= -1;
-        if (Vertical && !Horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
-            {
-                delta.Y = delta.X;
-            }
-
-            delta.X = 0;
-        }
-
-        if (Horizontal && !Vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X))
-            {
-                delta.X = delta.Y;
-            }
-
-            delta.Y = 0;
-        }
-
+        var delta = ScrollMath.WheelDelta(eventData.ScrollDelta, Horizontal, Vertical);
         var position = Content!.AnchoredPosition + (delta * ScrollSensitivity);
         if (MovementType == MovementType.Clamped)
         {
@@ -298,13 +269,9 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
                 }
                 else if (Inertia)
                 {
-                    Velocity[axis] *= MathF.Pow(DecelerationRate, dt);
-                    if (MathF.Abs(Velocity[axis]) < 1)
-                    {
-                        Velocity[axis] = 0;
-                    }
-
-                    position[axis] += Velocity[axis] * dt;
+                    var speed = Velocity[axis];
+                    position[axis] += ScrollMath.Inertia(ref speed, DecelerationRate, dt);
+                    Velocity[axis] = speed;
                 }
                 else
                 {
@@ -323,8 +290,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
         if (dragging && Inertia && dt > 0)
         {
-            var newVelocity = (Content.AnchoredPosition - prevPosition) / dt;
-            Velocity = Vector2.Lerp(Velocity, newVelocity, EngineMath.Clamp01(dt * 10));
+            Velocity = ScrollMath.DragVelocity(Velocity, Content.AnchoredPosition - prevPosition, dt);
         }
 
         if (viewBounds != prevViewBounds || contentBounds != prevContentBounds || Content.AnchoredPosition != prevPosition)
@@ -371,97 +337,11 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         }
     }
 
-    private void UpdateBounds()
-    {
-        var view = ViewRect;
-        viewBounds = view.Rect;
-        if (Content is null)
-        {
-            contentBounds = default;
-            return;
-        }
+    private void UpdateBounds() => (viewBounds, contentBounds) = ScrollMath.Bounds(ViewRect, Content);
 
-        Span<Vector3> corners = stackalloc Vector3[4];
-        Content.GetWorldCorners(corners);
-        var toView = view.WorldToLocalMatrix;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in corners)
-        {
-            var p = Vector3.Transform(c, toView);
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
-        }
+    private Vector2 CalculateOffset(Vector2 delta) => ScrollMath.Offset(viewBounds, contentBounds, delta, MovementType, Horizontal, Vertical);
 
-        // A content smaller than the view acts as if it filled the view, placed by its pivot.
-        var size = new Vector2(x1 - x0, y1 - y0);
-        var centre = new Vector2((x0 + x1) / 2, (y0 + y1) / 2);
-        var excess = viewBounds.Size - size;
-        var pivot = Content.Pivot;
-        for (var axis = 0; axis < 2; axis++)
-        {
-            if (excess[axis] > 0)
-            {
-                centre[axis] -= excess[axis] * (pivot[axis] - 0.5f);
-                size[axis] = viewBounds.Size[axis];
-            }
-        }
-
-        contentBounds = new Rect(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y);
-    }
-
-    private Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (MovementType == MovementType.Unrestricted)
-        {
-            return offset;
-        }
-
-        var min = contentBounds.Min + delta;
-        var max = contentBounds.Max + delta;
-        if (Horizontal)
-        {
-            if (viewBounds.XMin < min.X)
-            {
-                offset.X = viewBounds.XMin - min.X;
-            }
-            else if (viewBounds.XMax > max.X)
-            {
-                offset.X = viewBounds.XMax - max.X;
-            }
-        }
-
-        if (Vertical)
-        {
-            if (viewBounds.YMax > max.Y)
-            {
-                offset.Y = viewBounds.YMax - max.Y;
-            }
-            else if (viewBounds.YMin < min.Y)
-            {
-                offset.Y = viewBounds.YMin - min.Y;
-            }
-        }
-
-        return offset;
-    }
-
-    private static float RubberDelta(float overStretching, float viewSize) =>
-        viewSize <= 0 ? 0 : (1 - (1 / ((MathF.Abs(overStretching) * 0.55f / viewSize) + 1))) * viewSize * MathF.Sign(overStretching);
-
-    private float NormalizedOnAxis(int axis)
-    {
-        var contentSize = contentBounds.Size[axis];
-        var viewSize = viewBounds.Size[axis];
-        if (contentSize <= viewSize)
-        {
-            return viewBounds.Min[axis] > contentBounds.Min[axis] ? 1 : 0;
-        }
-
-        return (viewBounds.Min[axis] - contentBounds.Min[axis]) / (contentSize - viewSize);
-    }
+    private float NormalizedOnAxis(int axis) => ScrollMath.NormalizedPosition(viewBounds, contentBounds, axis);
 
     private void SetNormalizedPosition(float value, int axis)
     {
@@ -472,10 +352,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
         EnsureLayout();
         UpdateBounds();
-        var hidden = contentBounds.Size[axis] - viewBounds.Size[axis];
-        var contentMin = viewBounds.Min[axis] - (value * hidden);
         var local = Content.LocalPosition;
-        var newLocal = local[axis] + contentMin - contentBounds.Min[axis];
+        var newLocal = local[axis] + ScrollMath.ShiftToNormalized(viewBounds, contentBounds, value, axis);
         if (MathF.Abs(local[axis] - newLocal) > 0.01f)
         {
             local[axis] = newLocal;
@@ -489,13 +367,13 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     {
         if (horizontalScrollbar is not null)
         {
-            horizontalScrollbar.Size = contentBounds.Width > 0 ? EngineMath.Clamp01((viewBounds.Width - MathF.Abs(offset.X)) / contentBounds.Width) : 1;
+            horizontalScrollbar.Size = ScrollMath.ScrollbarSize(viewBounds.Width, offset.X, contentBounds.Width);
             horizontalScrollbar.SetValueWithoutNotify(NormalizedOnAxis(0));
         }
 
         if (verticalScrollbar is not null)
         {
-            verticalScrollbar.Size = contentBounds.Height > 0 ? EngineMath.Clamp01((viewBounds.Height - MathF.Abs(offset.Y)) / contentBounds.Height) : 1;
+            verticalScrollbar.Size = ScrollMath.ScrollbarSize(viewBounds.Height, offset.Y, contentBounds.Height);
             verticalScrollbar.SetValueWithoutNotify(NormalizedOnAxis(1));
         }
     }
