@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Orrery.Engine;
 using Orrery.Engine.Serialization;
 using Pellow.Loader;
+using Quelt.Updated;
 
 /// <summary>
 /// Developer mode's templates: watches the object templates of a game source folder (Assets/Prefabs/**/*.template.json)
@@ -171,7 +172,15 @@ public sealed class DevTemplateSource
     {
         var inner = "Prefabs/" + Path.GetRelativePath(PrefabsFolder, path).Replace('\\', '/');
         var rule = WithoutExtensions(inner).ToLowerInvariant();
-        index.TryAdd("assets/" + rule, ("Assets/" + inner, AssetsLoaderAssist.GetAssetBundleName(rule, false)));
+        index.TryAdd("assets/" + rule, ("Assets/" + inner, BundleOf(rule)));
+    }
+
+    /// <summary>The bundle the Bundler packs an asset of <paramref name="rule"/> into: network rules first, then the packaged ones.</summary>
+    private static string BundleOf(string rule)
+    {
+        var found = AssetsLoaderAssist.FindRule(rule, AssetBundleResources.GetNetworkResListResources())
+            ?? AssetsLoaderAssist.FindRule(rule, AssetBundleResources.GetPackageResources());
+        return EncryptHelper.Encrypt(AssetsLoaderAssist.BundleNameFor(rule, found));
     }
 
     /// <summary>The template's JSON with references to game assets made explicit; throws <see cref="TemplateFormatException"/> for bad JSON.</summary>
