@@ -18,6 +18,7 @@ internal static partial class ConsoleLog
         (new Regex("热更新下载完成"), _ => "resources ready"),
         (new Regex("^脚本引擎初始化完成，耗时：([0-9.]+)"), m => $"scripts started ({double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture):0.00} s)"),
         (new Regex("^Lua reloaded: (.*)$"), m => "reloaded " + m.Groups[1].Value),
+        (new Regex("^Template reloaded: (.*)$"), m => "reloaded template " + m.Groups[1].Value),
         (new Regex("^退出游戏$"), _ => "quitting"),
     ];
 

@@ -30,7 +30,7 @@ public static partial class AssetsLoader
     public static EngineObject? LoadAsset(string assetName, Type type)
     {
         var name = Lower(assetName);
-        return Loader.LoadAsset(name, AssetsLoaderAssist.SwitchingPath(name), type);
+        return Overridden(name, type, Loader.LoadAsset(name, AssetsLoaderAssist.SwitchingPath(name), type));
     }
 
     public static EngineObject[]? LoadAllAsset(string assetName, Type type)
@@ -42,7 +42,7 @@ public static partial class AssetsLoader
     public static void LoadAsync(string assetName, Type type, OnAssetLoadedCallback<EngineObject>? OnLoadedCallback, bool loadObject = true)
     {
         var name = Lower(assetName);
-        Loader.LoadAsync(name, AssetsLoaderAssist.SwitchingPath(name), type, OnLoadedCallback, loadObject);
+        Loader.LoadAsync(name, AssetsLoaderAssist.SwitchingPath(name), type, Overridden(name, type, OnLoadedCallback), loadObject);
     }
 
     public static void LoadAllAsync(string assetName, Type type, OnAssetListLoadedCallback<EngineObject>? OnLoadedCallback)

@@ -7,11 +7,13 @@ using Quelt.LocalCache;
 
 /// <summary>
 /// Developer mode: Lua sources come from a folder instead of the script bundle, and the modules whose files changed
-/// reload by themselves (the folder is checked twice a second; Ctrl+F5 checks at once), after which the game's
-/// optional global <c>OnReload(names)</c> runs so that a screen can rebuild itself. Off unless the player asks for it
-/// (<see cref="RequestedFolder"/>) and the package is a development build ("developmentBuild": true in
-/// packetconfig.json, which the Bundler writes from the project's packet settings), so a release package cannot turn
-/// it on. Main thread only; a failed reload is logged and the old module stays.
+/// reload by themselves (the folder is checked twice a second; Ctrl+F5 checks at once). The game folder's object
+/// templates are watched the same way (<see cref="DevTemplateSource"/>): a changed template's next load gets the new
+/// version. After a reload the game's optional global <c>OnReload(names)</c> runs with the scripts' and templates'
+/// names so that a screen can rebuild itself. Off unless the player asks for it (<see cref="RequestedFolder"/>) and
+/// the package is a development build ("developmentBuild": true in packetconfig.json, which the Bundler writes from
+/// the project's packet settings), so a release package cannot turn it on. Main thread only; a failed reload is
+/// logged and the old module or template stays.
 /// </summary>
 public sealed class LuaDeveloperMode : Behaviour
 {
@@ -54,6 +56,7 @@ public sealed class LuaDeveloperMode : Behaviour
     private static bool development;
     private LuaFunction? reload;
     private LuaFunction? onReload;
+    private DevTemplateSource? templates;
     private float nextCheck;
 
     /// <summary>Raised after changed sources reloaded without an error (and the game's OnReload ran), with their names.</summary>
@@ -71,15 +74,75 @@ public sealed class LuaDeveloperMode : Behaviour
     /// <summary>The folder loader when developer mode is on; null otherwise.</summary>
     public static LuaLoader? CreateLoader() => ScriptsFolder is { } folder ? new LuaFolderLoader(folder) : null;
 
-    /// <summary>Reloads every changed source: modules through require (a module table keeps its identity), "Main.lua" by running it again.</summary>
+    /// <summary>
+    /// Reloads every changed source: modules through require (a module table keeps its identity), "Main.lua" by
+    /// running it again, and templates by reading their files (their next load gets the new version).
+    /// </summary>
     public IReadOnlyList<string> ReloadChanged()
     {
-        if (LuaSourceLoader.Current is not LuaFolderLoader loader || LuaEngine.Singleton?.State is not { } state)
+        var reloaded = new List<string>();
+        var failed = false;
+        if (LuaSourceLoader.Current is LuaFolderLoader loader && LuaEngine.Singleton?.State is { } scripts)
         {
-            return [];
+            failed = ReloadScripts(loader, scripts, reloaded);
         }
 
-        var reloaded = new List<string>();
+        if (templates is not null)
+        {
+            reloaded.AddRange(templates.TakeChanged(out var templateFailed));
+            failed |= templateFailed;
+        }
+
+        if (reloaded.Count == 0 || LuaEngine.Singleton?.State is not { } state)
+        {
+            return reloaded;
+        }
+
+        try
+        {
+            onReload ??= state.Eval<LuaFunction>(OnReloadScript, "@orrery/onreload");
+            onReload!.Invoke<string, bool>(string.Join('\n', reloaded));
+        }
+        catch (LuaScriptException ex)
+        {
+            failed = true;
+            Logger.LogError("OnReload failed\n" + ex);
+        }
+
+        if (!failed)
+        {
+            Reloaded?.Invoke(reloaded);
+        }
+
+        return reloaded;
+    }
+
+    /// <summary>The game source folder (holding Assets/) of a scripts folder: DIR/Assets/LuaOutFile/Lua or DIR itself; null when neither.</summary>
+    public static string? GameFolderOf(string scriptsFolder)
+    {
+        ArgumentNullException.ThrowIfNull(scriptsFolder);
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(scriptsFolder));
+        var lua = Path.Combine("Assets", "LuaOutFile", "Lua");
+        if (full.EndsWith(Path.DirectorySeparatorChar + lua, StringComparison.Ordinal))
+        {
+            return full[..^(lua.Length + 1)];
+        }
+
+        return Directory.Exists(Path.Combine(full, "Assets")) ? full : null;
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (ScriptsFolder is { } folder && GameFolderOf(folder) is { } game && Directory.Exists(Path.Combine(game, "Assets", "Prefabs")))
+        {
+            templates = new DevTemplateSource(Path.Combine(game, "Assets", "Prefabs"));
+            AssetsLoader.AssetOverride = templates.Override;
+        }
+    }
+
+    private bool ReloadScripts(LuaFolderLoader loader, LuaState state, List<string> reloaded)
+    {
         var failed = false;
         foreach (var name in loader.TakeChanged())
         {
@@ -105,28 +168,7 @@ public sealed class LuaDeveloperMode : Behaviour
             }
         }
 
-        if (reloaded.Count == 0)
-        {
-            return reloaded;
-        }
-
-        try
-        {
-            onReload ??= state.Eval<LuaFunction>(OnReloadScript, "@orrery/onreload");
-            onReload!.Invoke<string, bool>(string.Join('\n', reloaded));
-        }
-        catch (LuaScriptException ex)
-        {
-            failed = true;
-            Logger.LogError("OnReload failed\n" + ex);
-        }
-
-        if (!failed)
-        {
-            Reloaded?.Invoke(reloaded);
-        }
-
-        return reloaded;
+        return failed;
     }
 
     internal static void Reset()
@@ -134,6 +176,7 @@ public sealed class LuaDeveloperMode : Behaviour
         RequestedFolder = null;
         checkedPackage = null;
         development = false;
+        AssetsLoader.AssetOverride = null;
     }
 
     protected override void OnUpdate()
@@ -149,6 +192,12 @@ public sealed class LuaDeveloperMode : Behaviour
 
     protected override void OnDestroyed()
     {
+        if (templates is not null && AssetsLoader.AssetOverride == templates.Override)
+        {
+            AssetsLoader.AssetOverride = null;
+        }
+
+        templates = null;
         reload?.Dispose();
         reload = null;
         onReload?.Dispose();
