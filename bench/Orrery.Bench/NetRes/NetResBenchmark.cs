@@ -97,23 +97,27 @@ public sealed class NetResBenchmark : IOrreryBenchmark
         }
     }
 
-    /// <summary>Starts the runtime until the scripts' "StartGame", then times one group of every network bundle.</summary>
+    /// <summary>Starts the runtime until the network-resource records are in, then times one group of every network bundle.</summary>
     private static double? RunGroup(string package, string data, bool paced)
     {
         Update.RuntimeState.Reset();
         using var host = new HeadlessHost(new EngineOptions { PackagePath = package, DataPath = data });
         EngineLog.SetSink(null);
-        var started = false;
-        Main.Hooks.CallScriptFunction = name => started |= name == "StartGame";
+        var lines = new List<string>();
+        LogMessageHandler keep = (message, _, _) => lines.Add(message);
+        EngineLog.MessageLogged += keep;
+        Main.Hooks.CallScriptFunction = _ => { };
         new SceneObject("Main").AddComponent<Main>();
         var limit = Stopwatch.StartNew();
-        while (!started && limit.Elapsed < TimeSpan.FromMinutes(2))
+        // The package has no scripts: the records handed over by the start-up task are all the group needs.
+        while (NetworkResAssetBundleMgr.Loaded is null && limit.Elapsed < TimeSpan.FromMinutes(2))
         {
             host.Step();
         }
 
-        if (!started)
+        if (NetworkResAssetBundleMgr.Loaded is null)
         {
+            Console.Error.WriteLine("netres: the start-up did not hand over the records:\n" + string.Join("\n", lines.TakeLast(10)));
             return null;
         }
 
@@ -143,6 +147,12 @@ public sealed class NetResBenchmark : IOrreryBenchmark
         }
 
         var seconds = clock.Elapsed.TotalSeconds;
+        EngineLog.MessageLogged -= keep;
+        if (!finished)
+        {
+            Console.Error.WriteLine("netres: the group did not finish:\n" + string.Join("\n", lines.TakeLast(10)));
+        }
+
         Logger.OnApplicationQuit();
         Update.RuntimeState.Reset();
         NetworkResAssetBundleMgr.ResetInstance();

@@ -475,25 +475,14 @@ public sealed class HttpDownload
             }
         }
 
-        if (success && Check is not null)
-        {
-            // A checked file replaces a file in use: its bytes reach the disk before the rename makes it current.
-            try
-            {
-                cache?.Flush(flushToDisk: true);
-            }
-            catch (IOException)
-            {
-                success = false;
-            }
-        }
-
         CloseCache();
         retriedCount = 0;
         _isDownloading = false;
         if (success && Check is { } check && !check(filePath, tempSavePath, hash))
         {
-            // A file that fails its check never takes the place of the file it was to replace.
+            // A file that fails its check never takes the place of the file it was to replace. One that passes
+            // replaces it in one rename, so a kill leaves the old file or the new one (the bytes are not forced to
+            // the disk first: a bundle damaged by a power cut fails to load, which makes it due for download again).
             success = false;
             try
             {
