@@ -222,3 +222,39 @@ public sealed class NetworkResDownloadTests
         Assert.True(group.IsDownloadSuccess());
     }
 }
+
+public sealed class NetworkResLoadingTests
+{
+    [Fact]
+    public async Task LoadAsset_NetworkBundle_MissingUntilDownloadedThenLoadsFromTheCache()
+    {
+        await using var scenario = await StartAsync();
+        using var run = StartGame(scenario);
+        var mgr = NetworkResAssetBundleMgr.Instance;
+        Assert.True(mgr.IsNeedDownload(Bundle("Island0")));
+
+        Assert.Null(Pellow.Loader.AssetsLoader.LoadAsset(ResPath("Island0"), typeof(Orrery.Engine.Assets.TextAsset)));
+
+        var (handle, _) = Download(run, "Island0");
+        Assert.True(handle.IsDownloadSuccess());
+        var text = Pellow.Loader.AssetsLoader.LoadAsset(ResPath("Island0"), typeof(Orrery.Engine.Assets.TextAsset)) as Orrery.Engine.Assets.TextAsset;
+        Assert.NotNull(text);
+        Assert.StartsWith("Island0 version one", text.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task LoadAsset_DamagedCachedNetworkBundle_RecordForgetsItAndTheNextDownloadRepairsIt()
+    {
+        await using var scenario = await StartAsync();
+        using var run = StartGame(scenario);
+        Download(run, "Island1");
+        File.WriteAllText(CachedPath(scenario, "Island1"), "not a bundle");
+
+        Assert.Null(Pellow.Loader.AssetsLoader.LoadAsset(ResPath("Island1"), typeof(Orrery.Engine.Assets.TextAsset)));
+
+        Assert.True(NetworkResAssetBundleMgr.Instance.IsNeedDownload(Bundle("Island1")));
+        var (handle, _) = Download(run, "Island1");
+        Assert.True(handle.IsDownloadSuccess());
+        Assert.Equal(ServerBytes(scenario, "Island1"), File.ReadAllBytes(CachedPath(scenario, "Island1")));
+    }
+}
