@@ -124,6 +124,13 @@ public sealed class OutpostSessionTests
         var built = Path.Combine(GameScripts.RepositoryRoot, "build", "game");
         var stamp = new FileInfo(Path.Combine(built, "package", "packetconfig.json"));
         var newestSource = Directory.EnumerateFiles(Path.Combine(GameScripts.RepositoryRoot, "game"), "*", SearchOption.AllDirectories).Max(File.GetLastWriteTimeUtc);
+
+        // A Bundler built after the sample may write files the runtime now needs (signatures, records): rebuild then too.
+        var bundler = Path.Combine(GameScripts.RepositoryRoot, "build", "bin", "Orrery.Bundler", "Debug", "net10.0", "orrery-bundler.dll");
+        if (File.Exists(bundler) && File.GetLastWriteTimeUtc(bundler) > newestSource)
+        {
+            newestSource = File.GetLastWriteTimeUtc(bundler);
+        }
         if (!stamp.Exists || stamp.LastWriteTimeUtc < newestSource || !Directory.Exists(Path.Combine(built, "server")))
         {
             var start = new ProcessStartInfo("bash", [Path.Combine(GameScripts.RepositoryRoot, "game", "build.sh")]) { RedirectStandardError = true };

@@ -149,7 +149,12 @@ internal static class Builder
         var networkFolder = Path.Combine(assetsFolder, "prefabs", "networkres", "versionconfig");
         var networkVersion = previous.NetworkVersion is { } pv && previous.SameNetworkRecords(networkRecords) ? pv : version.GetVersions();
         RecordFiles.WriteVersionFile(Path.Combine(networkFolder, "networkresversions.mab"), networkVersion);
-        RecordFiles.WriteFile(Path.Combine(networkFolder, "networkresversionrecord.mab"), networkRecords);
+        var networkRecordPath = Path.Combine(networkFolder, "networkresversionrecord.mab");
+        RecordFiles.WriteFile(networkRecordPath, networkRecords);
+        // The runtime checks each downloaded network bundle against this record's hashes, so the record is signed
+        // too, bound to the network-resource version it is served with.
+        File.WriteAllBytes(networkRecordPath + UpdateIntegrity.VersionSignatureSuffix,
+            signer.Sign(UpdateIntegrity.SignedNetworkResRecordMessage(new VersionsInfo(networkVersion), File.ReadAllBytes(networkRecordPath))));
 
         // Package.
         var packageFolder = Path.Combine(outFolder, "package");

@@ -73,5 +73,5 @@ internal sealed class PreviousServerTree
 
     public bool SameNetworkRecords(IReadOnlyList<NetworkResVersionData> records) =>
         records.Count == networkRecords.Count
-        && records.Zip(networkRecords).All(p => p.First.abName == p.Second.abName && p.First.abVer == p.Second.abVer && p.First.size == p.Second.size);
+        && records.Zip(networkRecords).All(p => p.First.abName == p.Second.abName && p.First.abVer == p.Second.abVer && p.First.size == p.Second.size && p.First.hash == p.Second.hash);
 }

@@ -191,6 +191,13 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
             var signed = UpdateIntegrity.SignedManifestMessage(new VersionsInfo(1, 0, 1), File.ReadAllBytes(manifestPath));
             File.WriteAllBytes(manifestPath + UpdateIntegrity.VersionSignatureSuffix, key.SignData(signed, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
             publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+            // The start-up also reads the network-resource version and its signed record (empty here).
+            var network = Path.Combine(folder, "prefabs", "networkres", "versionconfig");
+            Directory.CreateDirectory(network);
+            File.WriteAllText(Path.Combine(network, "networkresversions.mab"), "1.0.1");
+            File.WriteAllText(Path.Combine(network, "networkresversionrecord.mab"), "[]");
+            File.WriteAllBytes(Path.Combine(network, "networkresversionrecord.mab" + UpdateIntegrity.VersionSignatureSuffix),
+                key.SignData(UpdateIntegrity.SignedNetworkResRecordMessage(new VersionsInfo(1, 0, 1), "[]"u8), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
             return names;
         }
 

@@ -27,6 +27,7 @@ public partial class Main
 
         // Clicks sound through the sound manager, which is made on the first click if nothing made it before.
         UIEventListener.ClickSoundPlayer ??= CS.SoundManager.PlayClickSound;
+        NetworkResAssetBundleMgr.InstallHooks();
         LooperManager.Instance.AddLoopAble(TimerUnit.Looper);
         LooperManager.Instance.AddLoopAble(GameClient.Single);
     }
@@ -86,6 +87,8 @@ public partial class Main
         if (paused)
         {
             lastDeactiveTime = now;
+            // The app may be killed in the background: what changed in the records reaches the file first.
+            Hooks.SaveNetworkResRecords?.Invoke();
             BaseSettings.FlushAll();
             background = 0;
         }
@@ -124,7 +127,7 @@ public partial class Main
         /// <summary>Sends an analytics action (trace, parameters as JSON, extra properties). The analytics bridge installs it (not built yet).</summary>
         public static Action<string, string, string>? AnalyticsAction { get; set; }
 
-        /// <summary>Saves the network-resource usage records. The network resources install it (not built yet).</summary>
+        /// <summary>Saves the network-resource usage records (at the background and at quit). <see cref="NetworkResAssetBundleMgr.InstallHooks"/> installs it.</summary>
         public static Action? SaveNetworkResRecords { get; set; }
 
         /// <summary>Creates the debug-key object. The debug keys install it (not built yet).</summary>

@@ -13,8 +13,8 @@ public static partial class AssetsLoader
     public static HashSet<string> CacheMarkList { get; } = new();
 
     /// <summary>
-    /// Tells the network-resource manager that a network resource failed to load, so it is downloaded again. The
-    /// network resources install it.
+    /// Tells the network-resource manager that a network resource failed to load, so it is downloaded again.
+    /// <see cref="Pellow.TinyNet.NetworkResAssetBundleMgr.InstallHooks"/> installs it.
     /// </summary>
     public static Action<string>? NetworkResLoadFailed { get; set; }
 

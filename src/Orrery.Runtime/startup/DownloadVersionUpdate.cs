@@ -62,7 +62,7 @@ public sealed class DownloadVersionUpdate : IGameInitialize
         }
     }
 
-    /// <summary>Saves the network-resource usage records at the commit (the network resources install it).</summary>
+    /// <summary>Saves the network-resource usage records at the commit; <see cref="NetworkResAssetBundleMgr.InstallHooks"/> installs it.</summary>
     public static Action? NetworkResRecordsSaver { get; set; }
 
     public void DownloadFilureExecute(Action call) => DownloadFilureExecute(call, "network_connect_error");

@@ -13,6 +13,8 @@ public static class UpdateIntegrity
 
     private const string VersionedPrefix = "orrery-manifest/2\n";
 
+    private const string NetworkResPrefix = "orrery-networkres/1\n";
+
     /// <summary>
     /// What the version-bound signature covers: the ASCII line "orrery-manifest/2", the version as F.M.T and a line
     /// break, then the manifest bytes exactly. A manifest signed for one version does not verify for another, so an
@@ -26,6 +28,21 @@ public static class UpdateIntegrity
         var message = new byte[head.Length + manifest.Length];
         head.CopyTo(message, 0);
         manifest.CopyTo(message.AsSpan(head.Length));
+        return message;
+    }
+
+    /// <summary>
+    /// What the signature of the network-resource record ("networkresversionrecord.mab" + <see cref="VersionSignatureSuffix"/>)
+    /// covers: the ASCII line "orrery-networkres/1", the network-resource version as F.M.T and a line break, then the
+    /// record bytes exactly. Its own first line keeps a signed manifest from passing as a network-resource record.
+    /// </summary>
+    public static byte[] SignedNetworkResRecordMessage(VersionsInfo version, ReadOnlySpan<byte> record)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        var head = System.Text.Encoding.ASCII.GetBytes(NetworkResPrefix + version.GetVersions() + "\n");
+        var message = new byte[head.Length + record.Length];
+        head.CopyTo(message, 0);
+        record.CopyTo(message.AsSpan(head.Length));
         return message;
     }
 

@@ -50,9 +50,9 @@ public class RecordFilesTests
     public void Write_NetworkRecords_UseTheirKeys()
     {
         var temp = new ManifestTempData { abName = "prefabs/networkres/map/m1.ab", ver = "1.0.2", size = 9, abHash = "h" };
-        Assert.Equal("[{\"abName\":\"prefabs/networkres/map/m1.ab\",\"abVer\":\"1.0.2\",\"size\":9}]", RecordFiles.Write([new NetworkResVersionData(temp)]));
+        Assert.Equal("[{\"abName\":\"prefabs/networkres/map/m1.ab\",\"abVer\":\"1.0.2\",\"size\":9,\"hash\":\"h\"}]", RecordFiles.Write([new NetworkResVersionData(temp)]));
         var local = new NetworkResLocalVersionData { abName = "x.ab", serverVer = "1.0.0", useTime = 1_700_000_000 };
-        Assert.Equal("[{\"abName\":\"x.ab\",\"localVer\":\"\",\"serverVer\":\"1.0.0\",\"size\":0,\"useTime\":1700000000}]", RecordFiles.Write([local]));
+        Assert.Equal("[{\"abName\":\"x.ab\",\"localVer\":\"\",\"serverVer\":\"1.0.0\",\"size\":0,\"useTime\":1700000000,\"hash\":\"\"}]", RecordFiles.Write([local]));
         var manifest = new ManifestData(temp.Clone());
         Assert.Equal(("prefabs/networkres/map/m1.ab", "1.0.2", 9L, "h"), (manifest.abName, manifest.ver, manifest.size, manifest.hash));
     }

@@ -20,6 +20,11 @@ internal static class StartupStatics
         UpdateCommit.StepFault = null;
         DownloadVersionUpdate.FreeDiskSpace = path => Orrery.Engine.Application.GetFreeDiskSpace(path);
         DownloadVersionUpdate.NetworkResRecordsSaver = null;
+        HttpTaskDownloader.FileCheck = null;
+        NetworkResAssetBundleMgr.ResetInstance();
+        NRVersionComparison.serverVersionRecord = null;
+        NRVersionComparison.FreeStorage = NRVersionComparison.DataFolderFreeSpace;
+        Pellow.Loader.AssetsLoader.NetworkResLoadFailed = null;
         StartupLayers.SceneLoadLayerSource = null;
         StartupLayers.SpecialLayerSource = null;
     }

@@ -86,6 +86,13 @@ public sealed class HttpDownload
     /// <summary>The lowercase hex SHA-256 of the finished file, computed while it was written; null before a success.</summary>
     public string? FinishedHash => finishedHash;
 
+    /// <summary>
+    /// Checks a complete file before it is moved into place: (relative path, temporary file, its SHA-256 as computed
+    /// while written). False deletes the temporary file and ends the fetch as a failure, leaving the file at the
+    /// target as it was. Null moves every complete file. Called on the main thread.
+    /// </summary>
+    public Func<string, string, string?, bool>? Check { get; set; }
+
     /// <summary>Failed attempts of the current fetch.</summary>
     internal int RetriedCount => retriedCount;
 
@@ -471,18 +478,37 @@ public sealed class HttpDownload
         CloseCache();
         retriedCount = 0;
         _isDownloading = false;
+        if (success && Check is { } check && !check(filePath, tempSavePath, hash))
+        {
+            // A file that fails its check never takes the place of the file it was to replace. One that passes
+            // replaces it in one rename, so a kill leaves the old file or the new one (the bytes are not forced to
+            // the disk first: a bundle damaged by a power cut fails to load, which makes it due for download again).
+            success = false;
+            try
+            {
+                File.Delete(tempSavePath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogError("删除临时文件错误：" + ex.Message);
+            }
+        }
+
         if (success)
         {
+            var moved = false;
             try
             {
                 FileHelper.MoveFile(tempSavePath, toSavePath, true);
+                moved = true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Logger.LogError("下载文件移动失败：" + toSavePath + " " + ex.Message);
             }
 
-            if (File.Exists(toSavePath))
+            // An older copy at the target does not make a failed move a success.
+            if (moved && File.Exists(toSavePath))
             {
                 finishedHash = hash;
                 if (DownloadLog)
@@ -493,6 +519,16 @@ public sealed class HttpDownload
                 downloadCallback?.Invoke(httpUrl, filePath, string.Empty, EHttpCode.Success);
                 return;
             }
+        }
+
+        // The next fetch of this file starts from its first byte, so a partial file is of no more use.
+        try
+        {
+            File.Delete(tempSavePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("删除临时文件错误：" + ex.Message);
         }
 
         if (DownloadLog)

@@ -16,8 +16,15 @@ public sealed class HttpTaskDownloader : Behaviour
     private readonly List<HttpDownloaderSingleInfo> _waitList = new();
     private readonly Dictionary<string, HttpDownloaderSingleInfo> _downDic = new(StringComparer.Ordinal);
 
-    /// <summary>Told of every file that arrived (the network resources mark it current).</summary>
+    /// <summary>Told of every file that arrived; <see cref="NetworkResAssetBundleMgr.InstallHooks"/> installs it (the records mark it current).</summary>
     public static Action<string>? DownloadSucceeded { get; set; }
+
+    /// <summary>
+    /// The check of a file (by relative path) that its complete download must pass before it replaces the cached
+    /// copy (see <see cref="HttpDownload.Check"/>), or null when the file has none. The network resources install it,
+    /// so a network bundle is used only when it matches the signed server record.
+    /// </summary>
+    public static Func<string, Func<string, string, string?, bool>?>? FileCheck { get; set; }
 
     /// <summary>The base address transfers fetch from; the resource URL of the current version unless set.</summary>
     public static Func<string> BaseUrl { get; set; } = () => PathRule.AssetsUrlPath;
@@ -58,7 +65,10 @@ public sealed class HttpTaskDownloader : Behaviour
         if (transfer is null)
         {
             HttpDownloaderSingleInfo? created = null;
-            var hd = new HttpDownload(folder, (d, p) => OnProgress(created!, p), (url, path, error, code) => OnResult(created!, code));
+            var hd = new HttpDownload(folder, (d, p) => OnProgress(created!, p), (url, path, error, code) => OnResult(created!, code))
+            {
+                Check = FileCheck?.Invoke(downloaderInfo.filePath),
+            };
             created = new HttpDownloaderSingleInfo(downloaderInfo.filePath, folder, hd) { state = EDownloadState.Waiting };
             transfer = created;
             _waitList.Add(transfer);

@@ -1,11 +1,16 @@
 namespace Quelt.Updated;
 
-/// <summary>One bundle of the network-resource version record on the server.</summary>
+/// <summary>
+/// One bundle of the network-resource version record on the server. Besides the listed keys the build writes
+/// "hash", the SHA-256 of the bundle file (lowercase hex), which a download is checked against; readers that do not
+/// know it ignore it.
+/// </summary>
 public class NetworkResVersionData : ICompactRecord
 {
     public string abName = string.Empty;
     public string abVer = string.Empty;
     public long size;
+    public string hash = string.Empty;
 
     public NetworkResVersionData()
     {
@@ -17,6 +22,7 @@ public class NetworkResVersionData : ICompactRecord
         abName = temp.abName;
         abVer = temp.ver;
         size = temp.size;
+        hash = temp.abHash;
     }
 
     void ICompactRecord.WriteTo(CompactJsonWriter writer)
@@ -24,10 +30,14 @@ public class NetworkResVersionData : ICompactRecord
         writer.Property("abName", abName);
         writer.Property("abVer", abVer);
         writer.Property("size", size);
+        writer.Property("hash", hash);
     }
 }
 
-/// <summary>One network resource as used on this device ("networkreslocalversionrecord.mab").</summary>
+/// <summary>
+/// One network resource as used on this device ("networkreslocalversionrecord.mab"). "hash" keeps the SHA-256 of the
+/// server's copy from the signed server record, so a download can be checked in a run that did not fetch the record.
+/// </summary>
 public partial class NetworkResLocalVersionData : ICompactRecord
 {
     public string abName = string.Empty;
@@ -35,6 +45,7 @@ public partial class NetworkResLocalVersionData : ICompactRecord
     public string serverVer = string.Empty;
     public long size;
     public long useTime;
+    public string hash = string.Empty;
 
     void ICompactRecord.WriteTo(CompactJsonWriter writer)
     {
@@ -43,6 +54,7 @@ public partial class NetworkResLocalVersionData : ICompactRecord
         writer.Property("serverVer", serverVer);
         writer.Property("size", size);
         writer.Property("useTime", useTime);
+        writer.Property("hash", hash);
     }
 }
 
