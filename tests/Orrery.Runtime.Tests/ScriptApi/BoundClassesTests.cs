@@ -12,7 +12,7 @@ namespace Orrery.Runtime.Tests.ScriptApi;
 public class BoundClassesTests(ITestOutputHelper output)
 {
     /// <summary>Entries of classes-to-come.txt when it was written; lower it as entries leave the list, never raise it.</summary>
-    private const int ClassesToComeAtMost = 14;
+    private const int ClassesToComeAtMost = 6;
 
     private const string Introspect = """
         return function(path)
