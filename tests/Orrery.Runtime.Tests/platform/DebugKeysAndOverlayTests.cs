@@ -115,3 +115,31 @@ public sealed class DebugKeysAndOverlayTests : IDisposable
         Assert.True(host.Logged("未释放资源数量：0"), string.Join("\n", host.LogLines));
     }
 }
+
+/// <summary>The overlay in a real window, saved as a PNG when ORRERY_PLATFORM_OVERLAY names the file (run under xvfb-run).</summary>
+public sealed class OverlayWindowTests
+{
+    [Fact]
+    public void Overlay_Window_SavesTheScreenshotWhenAsked()
+    {
+        var path = Environment.GetEnvironmentVariable("ORRERY_PLATFORM_OVERLAY");
+        if (string.IsNullOrEmpty(path))
+        {
+            return;
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "orrery-overlay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        RuntimeHost.ResetStatics();
+        using var host = new Orrery.Engine.Platform.Raylib.WindowHost(new EngineOptions { PackagePath = data, DataPath = data, ScreenWidth = 640, ScreenHeight = 360 }, "Overlay");
+        var camera = new SceneObject("Camera").AddComponent<Orrery.Engine.Rendering.Camera>();
+        camera.BackgroundColor = new Color(0.05f, 0.07f, 0.13f, 1);
+        var monitor = new SceneObject("Monitor").AddComponent<GameMonitor>();
+        monitor.monitorDeveloper = true;
+        monitor.Enabled = true;
+        host.Screenshots[80] = Path.GetFullPath(path);
+        host.Run(84);
+
+        Assert.True(File.Exists(path));
+    }
+}

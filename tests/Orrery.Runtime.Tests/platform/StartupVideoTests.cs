@@ -136,3 +136,31 @@ public sealed class StartupVideoTests : IDisposable
         Assert.False(string.IsNullOrEmpty(error));
     }
 }
+
+public sealed class LoadAsyncMp4Tests
+{
+    [Fact]
+    public void LoadAsyncMp4_PackagedClip_DeliversAPlayableVideoClipOnce()
+    {
+        using var host = new RuntimeHost();
+        host.AddMain();
+        var clip = PlatformStatics.Clip(Path.Combine(host.Root, "clips"), frames: 6, rate: 30);
+        Directory.CreateDirectory(Path.Combine(host.PackagePath, "builtin", "Video"));
+        File.Copy(clip, Path.Combine(host.PackagePath, "builtin", "Video", "opening.mp4"));
+        var delivered = new List<(string, EngineObject?)>();
+
+        Pellow.Loader.ResourcesLoader.LoadAsyncMp4("Video/opening", (name, asset) => delivered.Add((name, asset)));
+        Assert.True(host.Host.WaitUntil(() => delivered.Count > 0));
+        host.Host.Steps(3);
+
+        var (name, asset) = Assert.Single(delivered);
+        Assert.Equal("Video/opening", name);
+        var video = Assert.IsType<VideoClip>(asset);
+        var player = new SceneObject("p").AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.Clip = video;
+        player.Prepare();
+        Assert.True(host.Host.WaitUntil(() => player.IsPrepared));
+        Assert.Equal(6, player.FrameCount);
+    }
+}
