@@ -19,6 +19,8 @@ public sealed class ADSChannelMediation : ADSChannel
     public string adUnitId = string.Empty;
     public int rewardedRetryAttempt;
 
+    private bool listening;
+
     /// <summary>The mediation SDK; the desktop's own, filled by the dev server's ad endpoint.</summary>
     public DesktopMediation Sdk { get; } = new();
 
@@ -64,6 +66,14 @@ public sealed class ADSChannelMediation : ADSChannel
     private void OnInitialized()
     {
         OnSDKCallback(EADSCallType.Initialize);
+        if (listening)
+        {
+            // Initialised again (a second InitializedADS): the notifications are already wired.
+            LoadRewardedAd();
+            return;
+        }
+
+        listening = true;
         Sdk.Loaded += OnLoaded;
         Sdk.LoadFailed += OnLoadFailed;
         Sdk.DisplayFailed += OnDisplayFailed;
