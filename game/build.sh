@@ -53,6 +53,15 @@ cp "$DESCRIPTORS" "$STAGE/Assets/Prefabs/Config/OutpostProto.pb"
 mkdir -p "$STAGE/Assets/LuaOutFile/Lua/Binding"
 cp -R "$ROOT/src/Orrery.Lua/lua/." "$STAGE/Assets/LuaOutFile/Lua/Binding/"
 
+# The start-up clip: our own frames (game/startup-clip.py), encoded by ffmpeg into the package's built-in resources.
+say "drawing and encoding the start-up clip"
+CLIP_FRAMES="$OUT/startup-frames"
+rm -rf "$CLIP_FRAMES"
+python3 "$GAME/startup-clip.py" "$CLIP_FRAMES"
+mkdir -p "$STAGE/Builtin"
+ffmpeg -v error -nostdin -y -framerate 30 -i "$CLIP_FRAMES/frame%03d.ppm" -c:v libx264 -preset veryfast -pix_fmt yuv420p "$STAGE/Builtin/startup.mp4"
+rm -rf "$CLIP_FRAMES"
+
 BUNDLER="$BIN/Orrery.Bundler/$CONFIG/net10.0/orrery-bundler.dll"
 WORK="$OUT/work"
 rm -rf "$WORK" "$OUT/package" "$OUT/server"

@@ -23,6 +23,7 @@ internal sealed class DevServer : IAsyncDisposable
 
     private readonly WebApplication app;
     private readonly GameServer game;
+    private AnalyticsStore? analytics;
 
     private DevServer(WebApplication app, GameServer game, DevServerOptions options, ResourceRoot? resources, FaultBoard faults, ActivationLog activations, World world)
     {
@@ -44,6 +45,12 @@ internal sealed class DevServer : IAsyncDisposable
     public ActivationLog Activations { get; }
 
     public World World { get; }
+
+    /// <summary>The analytics collector's records.</summary>
+    public AnalyticsStore Analytics => analytics!;
+
+    /// <summary>The rewarded-ad fill service.</summary>
+    public AdsEndpoint Ads { get; private set; } = null!;
 
     public Uri HttpBase { get; private set; } = null!;
 
@@ -79,7 +86,20 @@ internal sealed class DevServer : IAsyncDisposable
         });
         var app = builder.Build();
         var server = new DevServer(app, game, options, resources, faults, activations, world);
+        try
+        {
+            server.analytics = new AnalyticsStore(options.AnalyticsDb);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException ex)
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw new IOException($"the analytics database {options.AnalyticsDb} cannot be opened: {ex.Message}", ex);
+        }
+
+        server.Ads = new AdsEndpoint(log);
+        server.Ads.Configure(options.AdsNoFill, null, null);
         Map(app, resources, signature, activations, faults, world, game, options.Clock, log);
+        MapPlatform(app, new AnalyticsEndpoint(server.analytics, options.Clock, log), server.Ads);
         try
         {
             await app.StartAsync().ConfigureAwait(false);
@@ -110,6 +130,8 @@ internal sealed class DevServer : IAsyncDisposable
             ? $"descriptor {http}/proto/{DescriptorSetName}  <- {DescriptorSetPath}"
             : $"descriptor (missing: {DescriptorSetPath})";
         yield return $"faults     {http}/_fault";
+        yield return $"analytics  {http}/record/analytics  <- {Analytics.Location}";
+        yield return $"ads        {http}/ads/rewarded";
         yield return $"game       tcp://127.0.0.1:{GamePort}";
         yield return $"ready http-port={HttpPort} game-port={GamePort}";
     }
@@ -119,6 +141,15 @@ internal sealed class DevServer : IAsyncDisposable
         await game.DisposeAsync().ConfigureAwait(false);
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+        analytics?.Dispose();
+    }
+
+    private static void MapPlatform(WebApplication app, AnalyticsEndpoint analytics, AdsEndpoint ads)
+    {
+        app.MapPost("/record/analytics", (Delegate)analytics.PostAsync);
+        app.MapGet("/record/analytics", analytics.List);
+        app.MapGet("/ads/rewarded", ads.Rewarded);
+        app.MapPost("/ads/_fill", ads.Fill);
     }
 
     private static void SetFault(FaultSwitch target, string? setting)

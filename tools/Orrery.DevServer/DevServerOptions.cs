@@ -24,12 +24,15 @@ internal sealed class DevServerOptions
                                  better given in the settings file, which other users cannot read
           --settings FILE        JSON settings: resources, httpPort, gamePort, recordSalt (or secrets: a
                                  game's build secrets file whose RecordSalt is used), statePushMs,
-                                 verbose, resourceFault, gameFault, protobufFault (relative paths are
+                                 verbose, resourceFault, gameFault, protobufFault, analyticsDb,
+                                 adsNoFill (relative paths are
                                  relative to the file); command-line options override it
           --state-push-ms MS     push changed player state every MS milliseconds (default 5000; 0 = off)
           --resource-fault MODE  start with a resource fault, e.g. drop,after=5000,times=1
           --game-fault MODE      start with a game server fault, e.g. no-heartbeat
           --protobuf-fault MODE  start with a protobuf endpoint fault, e.g. bad-record,times=1
+          --analytics-db FILE    keep analytics records in this SQLite file (default: in memory for the run)
+          --ads-no-fill N        the first N rewarded-ad loads get no fill
           --verbose              log every request and packet
           --version              show the version
           -h, --help             show this text
@@ -56,6 +59,12 @@ internal sealed class DevServerOptions
     public string? GameFault { get; set; }
 
     public string? ProtobufFault { get; set; }
+
+    /// <summary>SQLite file of the analytics collector; null keeps the records in memory for the run.</summary>
+    public string? AnalyticsDb { get; set; }
+
+    /// <summary>How many rewarded-ad loads get no fill before ads are filled.</summary>
+    public int AdsNoFill { get; set; }
 
     public bool ShowHelp { get; set; }
 
@@ -113,6 +122,12 @@ internal sealed class DevServerOptions
                     break;
                 case "--protobuf-fault":
                     options.ProtobufFault = Value(args, i++);
+                    break;
+                case "--analytics-db":
+                    options.AnalyticsDb = Value(args, i++);
+                    break;
+                case "--ads-no-fill":
+                    options.AdsNoFill = Number(args[i], Value(args, i++), 0, int.MaxValue);
                     break;
                 default:
                     throw new UsageException($"unknown option '{args[i]}' (see --help)");
@@ -186,6 +201,12 @@ internal sealed class DevServerOptions
                 break;
             case "protobufFault":
                 ProtobufFault = value.GetString();
+                break;
+            case "analyticsDb":
+                AnalyticsDb = Path.Combine(folder, value.GetString()!);
+                break;
+            case "adsNoFill":
+                AdsNoFill = Math.Max(0, value.GetInt32());
                 break;
             default:
                 throw new UsageException($"unknown setting \"{property.Name}\"");

@@ -44,11 +44,7 @@ public partial class Main
         }
 
         Logger.LogRelease("当前为正式环境");
-        if (Hooks.RemoveDiagnosticsOverlay is { } removeOverlay)
-        {
-            Logger.LogRelease("当前可显示帧率");
-            removeOverlay(this);
-        }
+        (Hooks.RemoveDiagnosticsOverlay ?? RemoveGameMonitor)(this);
 
         HttpDownload.DownloadLog = false;
         if (SceneObject.Find("Reporter") is { } reporter)
@@ -57,7 +53,8 @@ public partial class Main
         }
 
         (Hooks.StartCrashReporter ?? StartEngineCrashReporter)(BuildSettings.Current.CrashReporterAppId);
-        Hooks.StartAnalytics?.Invoke(Application.Version, "1.0", "Tavlin_EN");
+        (Hooks.StartAnalytics ?? StartPlatformAnalytics)(Application.Version, "1.0", "Tavlin_EN");
+        StartPlatformObjects();
         cacheSettings = new CSUserSettings(PathRule.CacheConfig, false);
         CSPacketSettings.LoadPacketSettings(ps =>
         {
@@ -76,7 +73,7 @@ public partial class Main
         }
 
         LoadingLogic.HidePanel();
-        Hooks.InstallDebugKeys?.Invoke();
+        (Hooks.InstallDebugKeys ?? InstallTemporaryButton)();
         (Hooks.CallScriptFunction ?? LuaFunManager.Instance.CallLuaFunction)("StartGame");
     }
 
@@ -102,7 +99,7 @@ public partial class Main
 
     protected override void OnApplicationQuit()
     {
-        Hooks.AnalyticsAction?.Invoke("offline", "{}", string.Empty);
+        (Hooks.AnalyticsAction ?? SendPlatformAnalyticsAction)("offline", "{}", string.Empty);
         Hooks.SaveNetworkResRecords?.Invoke();
         BaseSettings.FlushAll();
         Logger.OnApplicationQuit();
@@ -115,22 +112,22 @@ public partial class Main
     /// </summary>
     public static class Hooks
     {
-        /// <summary>Removes the diagnostics overlay from the entry object. The diagnostics overlay installs it (not built yet).</summary>
+        /// <summary>Replaces removing the diagnostics overlay from the entry object (tests); null removes the <see cref="GameMonitor"/>.</summary>
         public static Action<Main>? RemoveDiagnosticsOverlay { get; set; }
 
         /// <summary>Replaces starting the crash reporter with the application identifier (tests); null starts the engine's.</summary>
         public static Action<string>? StartCrashReporter { get; set; }
 
-        /// <summary>Starts analytics with (client version, server version, channel). The analytics bridge installs it (not built yet).</summary>
+        /// <summary>Replaces starting analytics with (client version, server version, channel) (tests); null starts <see cref="SDK.TavlinDataAnalytics"/>.</summary>
         public static Action<string, string, string>? StartAnalytics { get; set; }
 
-        /// <summary>Sends an analytics action (trace, parameters as JSON, extra properties). The analytics bridge installs it (not built yet).</summary>
+        /// <summary>Replaces sending an analytics action (trace, parameters as JSON, extra properties) (tests); null sends it through <see cref="SDK.TavlinDataAnalytics"/>.</summary>
         public static Action<string, string, string>? AnalyticsAction { get; set; }
 
         /// <summary>Saves the network-resource usage records (at the background and at quit). <see cref="NetworkResAssetBundleMgr.InstallHooks"/> installs it.</summary>
         public static Action? SaveNetworkResRecords { get; set; }
 
-        /// <summary>Creates the debug-key object. The debug keys install it (not built yet).</summary>
+        /// <summary>Replaces creating the debug-key object (tests); null creates <see cref="TemporaryButton"/> in development builds.</summary>
         public static Action? InstallDebugKeys { get; set; }
 
         /// <summary>Replaces the call of a script global function without arguments (tests); null calls the scripts.</summary>

@@ -33,14 +33,12 @@ public sealed class NRVersionComparison : IGameInitialize
     private bool localRecordRead;
 
     /// <summary>
-    /// Free bytes of the device storage the cache lives on; the platform's native bridge provides it, until then it
-    /// is read from the data folder's file system. Negative when unknown.
+    /// Free bytes of the device storage the cache lives on, as the native bridge reports them (the data folder's file
+    /// system); replaced by tests. Negative when unknown.
     /// </summary>
-    public static Func<long> FreeStorage { get; set; } = DataFolderFreeSpace;
+    public static Func<long> FreeStorage { get; set; } = () => SDK.NativeSupportHandler.Instance.GetRomAvailableSize();
 
     private static string CacheVersionsPath => PathRule.CacheAbPath + PathRule.NetworkResVersionsName;
-
-    public static long DataFolderFreeSpace() => Application.GetFreeDiskSpace(PathRule.AppPersistentDataPath);
 
     /// <summary>
     /// Days an unused network bundle is kept: one day per 50 MiB free, less one, between 1 and 30. Storage that

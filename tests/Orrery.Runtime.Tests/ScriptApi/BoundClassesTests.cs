@@ -12,7 +12,7 @@ namespace Orrery.Runtime.Tests.ScriptApi;
 public class BoundClassesTests(ITestOutputHelper output)
 {
     /// <summary>Entries of classes-to-come.txt when it was written; lower it as entries leave the list, never raise it.</summary>
-    private const int ClassesToComeAtMost = 8;
+    private const int ClassesToComeAtMost = 0;
 
     private const string Introspect = """
         return function(path)
@@ -157,9 +157,16 @@ public class BoundClassesTests(ITestOutputHelper output)
         ScriptGame.Start(host);
 
         var lines = host.LogLines.Where(l => l.Contains("脚本接口缺少类", StringComparison.Ordinal)).ToList();
-        var line = Assert.Single(lines);
         var missing = global::ScriptApi.Missing();
         Assert.Equal(ClassesToCome().Keys.Order(StringComparer.Ordinal), missing.Order(StringComparer.Ordinal));
+        if (missing.Count == 0)
+        {
+            // Every class of the table is built: the start says nothing about missing classes.
+            Assert.Empty(lines);
+            return;
+        }
+
+        var line = Assert.Single(lines);
         Assert.Contains("脚本接口缺少类（" + missing.Count + "）：", line, StringComparison.Ordinal);
         Assert.All(missing, name => Assert.Contains(name, line, StringComparison.Ordinal));
     }

@@ -23,7 +23,7 @@ internal static class StartupStatics
         HttpTaskDownloader.FileCheck = null;
         NetworkResAssetBundleMgr.ResetInstance();
         NRVersionComparison.serverVersionRecord = null;
-        NRVersionComparison.FreeStorage = NRVersionComparison.DataFolderFreeSpace;
+        NRVersionComparison.FreeStorage = () => SDK.NativeSupportHandler.Instance.GetRomAvailableSize();
         Pellow.Loader.AssetsLoader.NetworkResLoadFailed = null;
         StartupLayers.SceneLoadLayerSource = null;
         StartupLayers.SpecialLayerSource = null;

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using CS;
+using Quelt.ADS;
+using SDK;
+
+namespace Orrery.Runtime.Tests.Platform;
+
+/// <summary>Resets the platform bridges' process-wide state around a test, and makes small clips with the installed ffmpeg.</summary>
+internal static class PlatformStatics
+{
+    public static void Reset()
+    {
+        SDKChannel.Reset();
+        NativeSupportHandler.Reset();
+        TavlinDataAnalytics.Reset();
+        SdkAnalytics.Reset();
+        ADSChannelMediation.AdServerUrl = null;
+        CSScreenshotManager.Instance = null;
+        LoadingMediaPlayer.Instance = null;
+    }
+
+    /// <summary>
+    /// Steps the manual clock a frame at a time until <paramref name="condition"/> holds; false when it did not within
+    /// <paramref name="seconds"/> of wall time (decoders and HTTP transfers run on their own threads).
+    /// </summary>
+    public static bool WaitUntil(this Orrery.Engine.Hosting.HeadlessHost host, Func<bool> condition, double seconds = 60)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        return condition();
+    }
+
+    /// <summary>The runtime's built-in templates (loading panel, message box) in the host's package, as a built package has them.</summary>
+    public static void CopyRuntimeBuiltin(RuntimeHost host) =>
+        Lua.ScriptGame.CopyFolder(Path.Combine(AppContext.BaseDirectory, "runtime-builtin"), Path.Combine(host.PackagePath, "builtin"));
+
+    /// <summary>A test-pattern H.264 clip of <paramref name="frames"/> frames at <paramref name="rate"/> frames per second.</summary>
+    public static string Clip(string folder, int frames, int rate)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, $"clip-{frames}-{rate}.mp4");
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-y", "-f", "lavfi", "-i", $"testsrc=size=64x48:rate={rate}", "-frames:v", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", path })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(info)!;
+        var error = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000), "ffmpeg did not finish");
+        Assert.True(process.ExitCode == 0, error);
+        return path;
+    }
+}
