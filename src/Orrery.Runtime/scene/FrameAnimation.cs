@@ -265,7 +265,7 @@ public class FrameAnimationScale : Behaviour
 /// Test helper that plays <see cref="action"/> on the figure's <see cref="FrameAnimationState"/>. The on-screen
 /// button waits for the engine's immediate-mode GUI; until then <see cref="Press"/> is what the button would call.
 /// </summary>
-public class TestFrameAnimation : Behaviour
+public class TestFrameAnimation : Orrery.Engine.Gui.GuiBehaviour
 {
     public EnumAction action = EnumAction.IDLE;
 
@@ -274,4 +274,12 @@ public class TestFrameAnimation : Behaviour
     protected override void OnCreate() => state = GetComponent<FrameAnimationState>();
 
     public void Press() => state?.SetAnimation(action, true);
+
+    protected override void DrawGui()
+    {
+        if (Orrery.Engine.Gui.Gui.Button(new Rect(0, 0, 100, 40), "播放"))
+        {
+            Press();
+        }
+    }
 }

@@ -195,6 +195,27 @@ public sealed class FrameAnimationTests : IDisposable
         Assert.True(part.loop);
     }
 
+    [Fact]
+    public void TestFrameAnimation_ClickOnItsButton_PlaysItsAction()
+    {
+        var (root, part) = Figure(true, Idle, Walk);
+        runtime.Host.Step(0.05);
+        var test = root.AddComponent<TestFrameAnimation>();
+        test.action = EnumAction.WALK;
+        runtime.Host.Step(0.02);
+
+        // The button is 100 x 40 at the top left; the pointer counts from the bottom of the window.
+        runtime.Host.Input.MousePosition = new Vector2(50, runtime.Host.Device.Height - 20);
+        runtime.Host.Step(0.02);
+        runtime.Host.Input.SetMouseButton(MouseButton.Left, true);
+        runtime.Host.Step(0.02);
+        Assert.NotEqual(EnumAction.WALK, part.curState);
+        runtime.Host.Input.SetMouseButton(MouseButton.Left, false);
+        runtime.Host.Step(0.02);
+
+        Assert.Equal(EnumAction.WALK, part.curState);
+    }
+
     [Theory]
     [InlineData(0f, -375f, 1.3f)]
     [InlineData(0f, 187f, 0.65f)]
