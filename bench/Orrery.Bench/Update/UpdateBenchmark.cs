@@ -12,12 +12,14 @@ namespace Orrery.Bench.Update;
 
 /// <summary>
 /// A resource update of 300 bundles (about 150 MB) from the dev server through the whole start-up chain, against
-/// curl fetching the same files with 5 parallel transfers from the same server.
+/// curl fetching the same files with 5 parallel transfers from the same server. Unpaced rounds run at 1x, 4x and 16x
+/// the file count (or "--scale N"); the last line is the round the player sees, frames paced at 60 per second, whose
+/// start of at most one new transfer per frame is what bounds it. Every round counts, the cold first one included.
 /// </summary>
 public sealed class UpdateBenchmark : IOrreryBenchmark
 {
-    private const int FileCount = 300;
-    private const long TotalBytes = 150L * 1024 * 1024;
+    private const int BaseFileCount = 300;
+    private const long BaseTotalBytes = 150L * 1024 * 1024;
     private const int Rounds = 3;
 
     public string Name => "update";
@@ -29,7 +31,41 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
         var root = Directory.CreateTempSubdirectory("orrery-bench-update-").FullName;
         try
         {
-            return RunIn(root, args.Contains("--paced"));
+            var scales = BenchArgs.Scales(args);
+            var unpaced = new List<(int Scale, double Value)>();
+            var ratios = new List<double>();
+            foreach (var scale in scales)
+            {
+                // The byte total grows with the file count at the base size; 16x is 4,800 files of 2.4 GB, so above
+                // 4x the average file shrinks to keep the disk use at 600 MB while the count (the per-file cost) grows.
+                var bytes = scale <= 4 ? BaseTotalBytes * scale : BaseTotalBytes * 4;
+                Console.WriteLine($"-- {scale}x: {BaseFileCount * scale} files, {bytes / 1048576} MB");
+                var result = RunIn(root, BaseFileCount * scale, bytes, false, scale == 1 ? Rounds : 1);
+                if (result is null)
+                {
+                    return 1;
+                }
+
+                unpaced.Add((scale, result.Value.Ours));
+                ratios.Add(result.Value.Ours / result.Value.Curl);
+            }
+
+            Console.WriteLine($"growth, unpaced update time: {BenchArgs.Growth(unpaced.Select(u => (u.Scale, u.Value * 1000)).ToList(), "ms")}");
+            if (args.Contains("--unpaced"))
+            {
+                Console.WriteLine($"update: unpaced {ratios[0].ToString("F2", CultureInfo.InvariantCulture)} (paced round skipped)");
+                return 0;
+            }
+
+            Console.WriteLine("-- 1x, frames paced at 60 per second");
+            var paced = RunIn(root, BaseFileCount, BaseTotalBytes, true, 1);
+            if (paced is null)
+            {
+                return 1;
+            }
+
+            Console.WriteLine($"update: {(paced.Value.Ours / paced.Value.Curl).ToString("F2", CultureInfo.InvariantCulture)} at 60 fps ({paced.Value.Ours:F2} s against curl {paced.Value.Curl:F2} s; unpaced {ratios[0].ToString("F2", CultureInfo.InvariantCulture)})");
+            return 0;
         }
         finally
         {
@@ -37,10 +73,23 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
         }
     }
 
-    private static int RunIn(string root, bool paced)
+    private static (double Ours, double Curl)? RunIn(string parent, int fileCount, long totalBytes, bool paced, int rounds)
     {
-        Console.WriteLine($"generating {FileCount} bundles of {TotalBytes / (1024 * 1024)} MB in {root}");
-        var names = ServerTree.Write(Path.Combine(root, "server"), FileCount, TotalBytes, out var publicKey);
+        var root = Directory.CreateDirectory(Path.Combine(parent, "run-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            return RunRounds(root, fileCount, totalBytes, paced, rounds);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static (double Ours, double Curl)? RunRounds(string root, int fileCount, long totalBytes, bool paced, int rounds)
+    {
+        Console.WriteLine($"generating {fileCount} bundles of {totalBytes / (1024 * 1024)} MB in {root}");
+        var names = ServerTree.Write(Path.Combine(root, "server"), fileCount, totalBytes, out var publicKey);
         var server = DevServerHost.StartAsync(new DevServerOptions
         {
             ResourcesDir = Path.Combine(root, "server"),
@@ -55,14 +104,14 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
             var package = ServerTree.WritePackage(Path.Combine(root, "package"), baseUrl, publicKey);
             var ours = new List<double>();
             var curl = new List<double>();
-            for (var round = 0; round < Rounds; round++)
+            for (var round = 0; round < rounds; round++)
             {
                 var data = Path.Combine(root, "data" + round);
                 var seconds = RunUpdate(package, data, paced);
                 if (seconds is null)
                 {
                     Console.Error.WriteLine("update: the update did not finish");
-                    return 1;
+                    return null;
                 }
 
                 ours.Add(seconds.Value);
@@ -70,7 +119,7 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
                 var curled = RunCurl(baseUrl + "/bench/1.0/Android/", names, Path.Combine(root, "curl" + round));
                 if (curled is null)
                 {
-                    return 1;
+                    return null;
                 }
 
                 curl.Add(curled.Value);
@@ -79,9 +128,8 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
 
             var oursMedian = Median(ours);
             var curlMedian = Median(curl);
-            Console.WriteLine($"median: runtime {oursMedian:F2} s ({TotalBytes / oursMedian / 1048576:F0} MB/s), curl {curlMedian:F2} s ({TotalBytes / curlMedian / 1048576:F0} MB/s), frames {(paced ? "paced at 60 per second" : "unpaced")}");
-            Console.WriteLine($"update: {(oursMedian / curlMedian).ToString("F2", CultureInfo.InvariantCulture)}");
-            return 0;
+            Console.WriteLine($"median: runtime {oursMedian:F2} s ({totalBytes / oursMedian / 1048576:F0} MB/s), curl {curlMedian:F2} s ({totalBytes / curlMedian / 1048576:F0} MB/s), frames {(paced ? "paced at 60 per second" : "unpaced")}; all runtime rounds: {string.Join(", ", ours.Select(o => o.ToString("F2", CultureInfo.InvariantCulture)))} s");
+            return (oursMedian, curlMedian);
         }
         finally
         {
