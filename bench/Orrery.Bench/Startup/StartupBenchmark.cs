@@ -45,6 +45,20 @@ public sealed class StartupBenchmark : IOrreryBenchmark
             return 1;
         }
 
+        try
+        {
+            return Measure(player, package, root, rounds, windowed);
+        }
+        finally
+        {
+            // flock and the dev server under it: the lock is free again only once both are gone.
+            server.Kill(true);
+            server.WaitForExit();
+        }
+    }
+
+    private static int Measure(string player, string package, string root, int rounds, bool windowed)
+    {
         var results = new Dictionary<string, List<Start>>();
         for (var round = 0; round < rounds; round++)
         {
