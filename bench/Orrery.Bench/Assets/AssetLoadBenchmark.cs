@@ -54,7 +54,7 @@ public sealed class AssetLoadBenchmark : IOrreryBenchmark
         }
 
         Console.WriteLine($"growth, unpaced loader time: {BenchArgs.Growth(unpaced, "ms")}");
-        Console.WriteLine($"growth, per bundle: {BenchArgs.Growth(perBundle, "us")}");
+        Console.WriteLine($"per bundle: {string.Join(" | ", perBundle.Select(p => $"{p.Scale}x {p.Value:F1} us"))}");
 
         if (BenchArgs.Flag(args, "--unpaced"))
         {
