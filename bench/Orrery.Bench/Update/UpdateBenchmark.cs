@@ -89,7 +89,12 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
     private static (double Ours, double Curl)? RunRounds(string root, int fileCount, long totalBytes, bool paced, int rounds)
     {
         Console.WriteLine($"generating {fileCount} bundles of {totalBytes / (1024 * 1024)} MB in {root}");
-        var names = ServerTree.Write(Path.Combine(root, "server"), fileCount, totalBytes, out var publicKey);
+        var sample = ServerTree.FindSamplePackage();
+        var sampleRecords = sample is null ? [] : RecordFiles.ParseManifest(File.ReadAllText(Path.Combine(sample, "abfile", "manifestmap.mab")));
+        Console.WriteLine(sample is null
+            ? "the sample package is missing (./orrery build): the package has no script bundle, so the script engine start fails"
+            : $"package: the sample's ({sampleRecords.Count} bundles with its script bundle) from {sample}");
+        var names = ServerTree.Write(Path.Combine(root, "server"), fileCount, totalBytes, sampleRecords, out var publicKey);
         var server = DevServerHost.StartAsync(new DevServerOptions
         {
             ResourcesDir = Path.Combine(root, "server"),
@@ -101,7 +106,7 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
         try
         {
             var baseUrl = "http://127.0.0.1:" + server.HttpPort.ToString(CultureInfo.InvariantCulture) + "/res";
-            var package = ServerTree.WritePackage(Path.Combine(root, "package"), baseUrl, publicKey);
+            var package = ServerTree.WritePackage(Path.Combine(root, "package"), baseUrl, publicKey, sample);
             var ours = new List<double>();
             var curl = new List<double>();
             for (var round = 0; round < rounds; round++)
@@ -194,6 +199,16 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
         return seconds;
     }
 
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
     private static double Median(List<double> values)
     {
         var sorted = values.Order().ToList();
@@ -203,7 +218,25 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
     /// <summary>A signed resource-server tree at 1.0.1 and an installed package at 1.0.0 without those bundles.</summary>
     private static class ServerTree
     {
-        public static List<string> Write(string serverRoot, int count, long total, out string publicKey)
+        /// <summary>The built sample game's package (its script bundle, built-in templates and settings), if built.</summary>
+        public static string? FindSamplePackage()
+        {
+            foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+            {
+                for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                {
+                    var candidate = Path.Combine(dir.FullName, "build", "game", "package");
+                    if (File.Exists(Path.Combine(candidate, "abfile", "manifestmap.mab")) && File.Exists(Path.Combine(candidate, "buildsettings.json")))
+                    {
+                        return candidate;
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        public static List<string> Write(string serverRoot, int count, long total, List<ManifestData> packageRecords, out string publicKey)
         {
             var folder = Path.Combine(serverRoot, "bench", "1.0", "Android");
             Directory.CreateDirectory(folder);
@@ -233,6 +266,8 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
                 });
             }
 
+            // The final manifest lists the package's own bundles too (unchanged, so none is fetched).
+            manifest.AddRange(packageRecords);
             var manifestPath = Path.Combine(folder, "manifestmap.mab");
             RecordFiles.WriteFile(manifestPath, manifest);
             using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -242,11 +277,19 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
             return names;
         }
 
-        public static string WritePackage(string folder, string resourceUrl, string publicKey)
+        public static string WritePackage(string folder, string resourceUrl, string publicKey, string? sample)
         {
             Directory.CreateDirectory(Path.Combine(folder, "abfile"));
+            if (sample is not null)
+            {
+                CopyTree(sample, folder);
+            }
+            else
+            {
+                File.WriteAllText(Path.Combine(folder, "abfile", "manifestmap.mab"), "[]");
+            }
+
             File.WriteAllText(Path.Combine(folder, "abfile", "versions.mab"), "1.0.0");
-            File.WriteAllText(Path.Combine(folder, "abfile", "manifestmap.mab"), "[]");
             File.WriteAllText(Path.Combine(folder, "packetconfig.json"), """{"packetModel":"bench","resServerType":0}""");
             File.WriteAllText(Path.Combine(folder, "serverconfig.json"), JsonSerializer.Serialize(new
             {
@@ -254,6 +297,15 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
                 getServerList = new[] { new { addres = resourceUrl }, new { addres = resourceUrl }, new { addres = resourceUrl } },
                 loginServerList = Array.Empty<object>(),
             }));
+            if (sample is not null)
+            {
+                // The sample's keys (its script bundle is enciphered with them), with this tree's manifest key.
+                var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(sample, "buildsettings.json")))!;
+                settings["ManifestPublicKey"] = JsonSerializer.SerializeToElement(publicKey);
+                File.WriteAllText(Path.Combine(folder, "buildsettings.json"), JsonSerializer.Serialize(settings));
+                return folder;
+            }
+
             File.WriteAllText(Path.Combine(folder, "buildsettings.json"), JsonSerializer.Serialize(new Dictionary<string, object>
             {
                 ["KEY_64"] = "12345678", ["IV_64"] = "87654321", ["RecordSalt"] = "bench-salt", ["LuaEncryptionKey"] = "bench",
