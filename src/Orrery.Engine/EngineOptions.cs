@@ -25,4 +25,10 @@ public sealed class EngineOptions
     public int ScreenWidth { get; set; } = 1280;
 
     public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>
+    /// 4x multisampling of the window's drawing: true or false as set; null (the default) turns it on only where
+    /// a GPU draws, since a software renderer pays it in CPU on every frame.
+    /// </summary>
+    public bool? Msaa { get; set; }
 }

@@ -36,6 +36,21 @@ public sealed unsafe class LuaCallBenchmark : IOrreryBenchmark
             Console.WriteLine($"{name,-18} {rate,16:N0} {alloc,11:F2} {p,14:N0} {rate / p,8:F1} {rate / raw.Rate,7:F2}");
         }
 
+        // Growth: the headline case at 1x, 4x, 16x the call count ("--scale N"); a flat rate is a cost per call that
+        // does not grow with the work.
+        var growth = new List<(int Scale, double Value)>();
+        using (var lua = new LuaState())
+        {
+            lua.Registry.Register(new LuaClass(typeof(BenchTarget)) { ScriptName = "Bench" });
+            foreach (var scale in BenchArgs.Scales(args))
+            {
+                var calls = Calls * scale;
+                var m = Measure(() => lua.DoString(Cases[0].Ours.Replace("N", calls.ToString(System.Globalization.CultureInfo.InvariantCulture))), calls);
+                growth.Add((scale, calls / m.Rate * 1000));
+            }
+        }
+
+        Console.WriteLine($"growth, {Cases[0].Name} total time: {BenchArgs.Growth(growth, "ms")}");
         Console.WriteLine($"lua: {rows[0].Rate / raw.Rate:F2}");
         return 0;
     }

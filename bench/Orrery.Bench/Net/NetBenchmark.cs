@@ -14,13 +14,15 @@ namespace Orrery.Bench.Net;
 /// Lua function made into the callback delegate by the binding layer, from a loopback server that sends 64-byte
 /// bodies as fast as it can; next to a plain reader that only frames the same kind of stream with the same read size
 /// (the limit). The three are measured in turn in every round, and medians are reported. Also the round trip of one
-/// packet through a loopback echo server, and the rate of bare Lua callback calls with a 64-byte body (no socket),
-/// which bounds what the Lua callback can reach.
+/// packet through a loopback echo server. The Lua callback has a second limit, the Lua floor: the same Lua function
+/// called straight through the C API with a fresh body string each time (no socket, no binding layer), measured in
+/// the same rounds. "--scale N" multiplies the body size (default 1x, 4x, 16x: 64, 256 and 1024 bytes).
 /// </summary>
 public sealed class NetBenchmark : IOrreryBenchmark
 {
-    private const int BodySize = 64;
-    private const int PacketSize = BodySize + Packet.HEAD_LENGTH;
+    private static int BodySize = 64;
+
+    private static int PacketSize => BodySize + Packet.HEAD_LENGTH;
 
     private const string LuaCallback = """
         local packets, bytes = 0, 0
@@ -37,8 +39,32 @@ public sealed class NetBenchmark : IOrreryBenchmark
 
     public int Run(string[] args)
     {
+        var scales = BenchArgs.Scales(args);
+        string? last = null;
+        var growth = new List<(int Scale, double Value)>();
+        foreach (var scale in scales)
+        {
+            BodySize = 64 * scale;
+            Console.WriteLine($"-- {scale}x: {BodySize}-byte bodies");
+            var line = RunAt(args, scale == scales[0] ? 5 : 3, out var luaNsPerPacket);
+            if (line is null)
+            {
+                return 1;
+            }
+
+            growth.Add((scale, luaNsPerPacket));
+            last ??= line;
+        }
+
+        Console.WriteLine($"growth, Lua callback time per packet (body grows with the scale): {BenchArgs.Growth(growth, "ns")}");
+        Console.WriteLine(last);
+        return 0;
+    }
+
+    private static string? RunAt(string[] args, int defaultRounds, out double luaNsPerPacket)
+    {
         var seconds = Option(args, "--seconds", 1.5);
-        var rounds = (int)Option(args, "--rounds", 5);
+        var rounds = (int)Option(args, "--rounds", defaultRounds);
         var root = Directory.CreateTempSubdirectory("orrery-bench-net-").FullName;
         EngineLog.SetSink(null);
         try
@@ -53,11 +79,13 @@ public sealed class NetBenchmark : IOrreryBenchmark
             var limit = new List<double>();
             var csharp = new List<double>();
             var luaRates = new List<double>();
+            var luaFloor = new List<double>();
             for (var round = 0; round < rounds; round++)
             {
                 limit.Add(PlainReaderRate(seconds));
                 csharp.Add(GameClientRate(host, seconds, CountingCallback(out var check), check));
                 luaRates.Add(GameClientRate(host, seconds, onPacket, () => LuaCounts(lua)));
+                luaFloor.Add(RawLuaFloor(lua, seconds));
             }
 
             var floor = LuaCallFloor(onPacket, lua);
@@ -66,22 +94,60 @@ public sealed class NetBenchmark : IOrreryBenchmark
             Print("plain framing reader (limit)", limit);
             Print("game client, C# callback", csharp);
             Print("game client, Lua callback", luaRates);
-            Console.WriteLine($"bare Lua callback calls:       {floor,14:N0} calls/s (64-byte body, no socket)");
-            Console.WriteLine($"fresh 64-byte Lua strings:     {strings,14:N0} strings/s (made and collected, nothing else)");
+            Print("Lua floor (C API, no socket)", luaFloor);
+            Console.WriteLine($"binding-layer delegate calls:  {floor,14:N0} calls/s ({BodySize}-byte body, no socket)");
+            Console.WriteLine($"fresh {BodySize}-byte Lua strings:   {strings,14:N0} strings/s (made and collected, nothing else)");
             Console.WriteLine($"C# callback / limit:          {Ratio(csharp, limit):F2}");
             Console.WriteLine($"Lua callback / limit:         {Ratio(luaRates, limit):F2}");
             var (median, p99) = GameClientRoundTrip(host, 5000);
             var (plainMedian, plainP99) = PlainRoundTrip(5000);
             Console.WriteLine($"round trip, game client:      median {median,7:F1} us, p99 {p99,7:F1} us");
             Console.WriteLine($"round trip, plain socket:     median {plainMedian,7:F1} us, p99 {plainP99,7:F1} us");
+            Console.WriteLine($"Lua callback / Lua floor:     {Ratio(luaRates, luaFloor):F2}");
             lua.ReleaseDelegate(onPacket);
-            Console.WriteLine($"net: {Ratio(luaRates, limit):F2}");
-            return 0;
+            luaNsPerPacket = 1e9 / Median(luaRates);
+            return $"net: {Ratio(luaRates, luaFloor):F2} of the Lua floor (Lua callback / framing-reader limit {Ratio(luaRates, limit):F2})";
         }
         finally
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// The same Lua function called through the C API with a fresh body string per call, as fast as the loop goes:
+    /// what any host could reach calling it, so the Lua callback's second limit.
+    /// </summary>
+    private static double RawLuaFloor(LuaState lua, double seconds)
+    {
+        var L = lua.Handle;
+        var body = new byte[BodySize];
+        var top = Orrery.Lua.Native.LuaNative.lua_gettop(L);
+        Orrery.Lua.Native.LuaNative.lua_getglobal(L, "OnRecvPacket");
+        var function = Orrery.Lua.Native.LuaNative.luaL_ref(L, Orrery.Lua.Native.LuaNative.LUA_REGISTRYINDEX);
+        long calls = 0;
+        var watch = Stopwatch.StartNew();
+        var until = TimeSpan.FromSeconds(seconds);
+        while (watch.Elapsed < until)
+        {
+            for (var i = 0; i < 4096; i++, calls++)
+            {
+                BinaryPrimitives.WriteInt64LittleEndian(body, calls);
+                Orrery.Lua.Native.LuaNative.lua_rawgeti(L, Orrery.Lua.Native.LuaNative.LUA_REGISTRYINDEX, function);
+                Orrery.Lua.Native.LuaNative.lua_pushinteger(L, 42);
+                Orrery.Lua.Native.LuaNative.lua_pushinteger(L, 1);
+                Orrery.Lua.Native.LuaNative.PushBytes(L, body);
+                if (Orrery.Lua.Native.LuaNative.lua_pcall(L, 3, 0, 0) != 0)
+                {
+                    throw new InvalidOperationException("the Lua callback failed");
+                }
+            }
+        }
+
+        var rate = calls / watch.Elapsed.TotalSeconds;
+        Orrery.Lua.Native.LuaNative.luaL_unref(L, Orrery.Lua.Native.LuaNative.LUA_REGISTRYINDEX, function);
+        Orrery.Lua.Native.LuaNative.lua_settop(L, top);
+        return rate;
     }
 
     private static double Option(string[] args, string name, double fallback)

@@ -12,12 +12,14 @@ namespace Orrery.Bench.Update;
 
 /// <summary>
 /// A resource update of 300 bundles (about 150 MB) from the dev server through the whole start-up chain, against
-/// curl fetching the same files with 5 parallel transfers from the same server.
+/// curl fetching the same files with 5 parallel transfers from the same server. Unpaced rounds run at 1x, 4x and 16x
+/// the file count (or "--scale N"); the last line is the round the player sees, frames paced at 60 per second, whose
+/// start of at most one new transfer per frame is what bounds it. Every round counts, the cold first one included.
 /// </summary>
 public sealed class UpdateBenchmark : IOrreryBenchmark
 {
-    private const int FileCount = 300;
-    private const long TotalBytes = 150L * 1024 * 1024;
+    private const int BaseFileCount = 300;
+    private const long BaseTotalBytes = 150L * 1024 * 1024;
     private const int Rounds = 3;
 
     public string Name => "update";
@@ -29,7 +31,41 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
         var root = Directory.CreateTempSubdirectory("orrery-bench-update-").FullName;
         try
         {
-            return RunIn(root, args.Contains("--paced"));
+            var scales = BenchArgs.Scales(args);
+            var unpaced = new List<(int Scale, double Value)>();
+            var ratios = new List<double>();
+            foreach (var scale in scales)
+            {
+                // The byte total grows with the file count at the base size; 16x is 4,800 files of 2.4 GB, so above
+                // 4x the average file shrinks to keep the disk use at 600 MB while the count (the per-file cost) grows.
+                var bytes = scale <= 4 ? BaseTotalBytes * scale : BaseTotalBytes * 4;
+                Console.WriteLine($"-- {scale}x: {BaseFileCount * scale} files, {bytes / 1048576} MB");
+                var result = RunIn(root, BaseFileCount * scale, bytes, false, scale == 1 ? Rounds : 1);
+                if (result is null)
+                {
+                    return 1;
+                }
+
+                unpaced.Add((scale, result.Value.Ours));
+                ratios.Add(result.Value.Ours / result.Value.Curl);
+            }
+
+            Console.WriteLine($"growth, unpaced update time: {BenchArgs.Growth(unpaced.Select(u => (u.Scale, u.Value * 1000)).ToList(), "ms")}");
+            if (args.Contains("--unpaced"))
+            {
+                Console.WriteLine($"update: unpaced {ratios[0].ToString("F2", CultureInfo.InvariantCulture)} (paced round skipped)");
+                return 0;
+            }
+
+            Console.WriteLine("-- 1x, frames paced at 60 per second");
+            var paced = RunIn(root, BaseFileCount, BaseTotalBytes, true, 1);
+            if (paced is null)
+            {
+                return 1;
+            }
+
+            Console.WriteLine($"update: {(paced.Value.Ours / paced.Value.Curl).ToString("F2", CultureInfo.InvariantCulture)} at 60 fps ({paced.Value.Ours:F2} s against curl {paced.Value.Curl:F2} s; unpaced {ratios[0].ToString("F2", CultureInfo.InvariantCulture)})");
+            return 0;
         }
         finally
         {
@@ -37,10 +73,28 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
         }
     }
 
-    private static int RunIn(string root, bool paced)
+    private static (double Ours, double Curl)? RunIn(string parent, int fileCount, long totalBytes, bool paced, int rounds)
     {
-        Console.WriteLine($"generating {FileCount} bundles of {TotalBytes / (1024 * 1024)} MB in {root}");
-        var names = ServerTree.Write(Path.Combine(root, "server"), FileCount, TotalBytes, out var publicKey);
+        var root = Directory.CreateDirectory(Path.Combine(parent, "run-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            return RunRounds(root, fileCount, totalBytes, paced, rounds);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static (double Ours, double Curl)? RunRounds(string root, int fileCount, long totalBytes, bool paced, int rounds)
+    {
+        Console.WriteLine($"generating {fileCount} bundles of {totalBytes / (1024 * 1024)} MB in {root}");
+        var sample = ServerTree.FindSamplePackage();
+        var sampleRecords = sample is null ? [] : RecordFiles.ParseManifest(File.ReadAllText(Path.Combine(sample, "abfile", "manifestmap.mab")));
+        Console.WriteLine(sample is null
+            ? "the sample package is missing (./orrery build): the package has no script bundle, so the script engine start fails"
+            : $"package: the sample's ({sampleRecords.Count} bundles with its script bundle) from {sample}");
+        var names = ServerTree.Write(Path.Combine(root, "server"), fileCount, totalBytes, sampleRecords, out var publicKey);
         var server = DevServerHost.StartAsync(new DevServerOptions
         {
             ResourcesDir = Path.Combine(root, "server"),
@@ -52,17 +106,17 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
         try
         {
             var baseUrl = "http://127.0.0.1:" + server.HttpPort.ToString(CultureInfo.InvariantCulture) + "/res";
-            var package = ServerTree.WritePackage(Path.Combine(root, "package"), baseUrl, publicKey);
+            var package = ServerTree.WritePackage(Path.Combine(root, "package"), baseUrl, publicKey, sample);
             var ours = new List<double>();
             var curl = new List<double>();
-            for (var round = 0; round < Rounds; round++)
+            for (var round = 0; round < rounds; round++)
             {
                 var data = Path.Combine(root, "data" + round);
                 var seconds = RunUpdate(package, data, paced);
                 if (seconds is null)
                 {
                     Console.Error.WriteLine("update: the update did not finish");
-                    return 1;
+                    return null;
                 }
 
                 ours.Add(seconds.Value);
@@ -70,7 +124,7 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
                 var curled = RunCurl(baseUrl + "/bench/1.0/Android/", names, Path.Combine(root, "curl" + round));
                 if (curled is null)
                 {
-                    return 1;
+                    return null;
                 }
 
                 curl.Add(curled.Value);
@@ -79,9 +133,8 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
 
             var oursMedian = Median(ours);
             var curlMedian = Median(curl);
-            Console.WriteLine($"median: runtime {oursMedian:F2} s ({TotalBytes / oursMedian / 1048576:F0} MB/s), curl {curlMedian:F2} s ({TotalBytes / curlMedian / 1048576:F0} MB/s), frames {(paced ? "paced at 60 per second" : "unpaced")}");
-            Console.WriteLine($"update: {(oursMedian / curlMedian).ToString("F2", CultureInfo.InvariantCulture)}");
-            return 0;
+            Console.WriteLine($"median: runtime {oursMedian:F2} s ({totalBytes / oursMedian / 1048576:F0} MB/s), curl {curlMedian:F2} s ({totalBytes / curlMedian / 1048576:F0} MB/s), frames {(paced ? "paced at 60 per second" : "unpaced")}; all runtime rounds: {string.Join(", ", ours.Select(o => o.ToString("F2", CultureInfo.InvariantCulture)))} s");
+            return (oursMedian, curlMedian);
         }
         finally
         {
@@ -146,6 +199,16 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
         return seconds;
     }
 
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
     private static double Median(List<double> values)
     {
         var sorted = values.Order().ToList();
@@ -155,7 +218,25 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
     /// <summary>A signed resource-server tree at 1.0.1 and an installed package at 1.0.0 without those bundles.</summary>
     private static class ServerTree
     {
-        public static List<string> Write(string serverRoot, int count, long total, out string publicKey)
+        /// <summary>The built sample game's package (its script bundle, built-in templates and settings), if built.</summary>
+        public static string? FindSamplePackage()
+        {
+            foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+            {
+                for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                {
+                    var candidate = Path.Combine(dir.FullName, "build", "game", "package");
+                    if (File.Exists(Path.Combine(candidate, "abfile", "manifestmap.mab")) && File.Exists(Path.Combine(candidate, "buildsettings.json")))
+                    {
+                        return candidate;
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        public static List<string> Write(string serverRoot, int count, long total, List<ManifestData> packageRecords, out string publicKey)
         {
             var folder = Path.Combine(serverRoot, "bench", "1.0", "Android");
             Directory.CreateDirectory(folder);
@@ -185,6 +266,8 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
                 });
             }
 
+            // The final manifest lists the package's own bundles too (unchanged, so none is fetched).
+            manifest.AddRange(packageRecords);
             var manifestPath = Path.Combine(folder, "manifestmap.mab");
             RecordFiles.WriteFile(manifestPath, manifest);
             using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -201,11 +284,19 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
             return names;
         }
 
-        public static string WritePackage(string folder, string resourceUrl, string publicKey)
+        public static string WritePackage(string folder, string resourceUrl, string publicKey, string? sample)
         {
             Directory.CreateDirectory(Path.Combine(folder, "abfile"));
+            if (sample is not null)
+            {
+                CopyTree(sample, folder);
+            }
+            else
+            {
+                File.WriteAllText(Path.Combine(folder, "abfile", "manifestmap.mab"), "[]");
+            }
+
             File.WriteAllText(Path.Combine(folder, "abfile", "versions.mab"), "1.0.0");
-            File.WriteAllText(Path.Combine(folder, "abfile", "manifestmap.mab"), "[]");
             File.WriteAllText(Path.Combine(folder, "packetconfig.json"), """{"packetModel":"bench","resServerType":0}""");
             File.WriteAllText(Path.Combine(folder, "serverconfig.json"), JsonSerializer.Serialize(new
             {
@@ -213,6 +304,15 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
                 getServerList = new[] { new { addres = resourceUrl }, new { addres = resourceUrl }, new { addres = resourceUrl } },
                 loginServerList = Array.Empty<object>(),
             }));
+            if (sample is not null)
+            {
+                // The sample's keys (its script bundle is enciphered with them), with this tree's manifest key.
+                var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(sample, "buildsettings.json")))!;
+                settings["ManifestPublicKey"] = JsonSerializer.SerializeToElement(publicKey);
+                File.WriteAllText(Path.Combine(folder, "buildsettings.json"), JsonSerializer.Serialize(settings));
+                return folder;
+            }
+
             File.WriteAllText(Path.Combine(folder, "buildsettings.json"), JsonSerializer.Serialize(new Dictionary<string, object>
             {
                 ["KEY_64"] = "12345678", ["IV_64"] = "87654321", ["RecordSalt"] = "bench-salt", ["LuaEncryptionKey"] = "bench",

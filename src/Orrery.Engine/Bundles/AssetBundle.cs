@@ -15,6 +15,13 @@ namespace Orrery.Engine.Bundles;
 public sealed class AssetBundle : EngineObject
 {
     private static readonly List<AssetBundle> OpenBundles = new();
+
+    // Guarded by OpenBundles: the open bundles by name, so a lookup costs the same with 10 or 10,000 open.
+    private static readonly Dictionary<string, AssetBundle> OpenByName = new(StringComparer.OrdinalIgnoreCase);
+
+    // The engine the last prune ran for: stale bundles appear only when the current engine changes.
+    private static WeakReference<OrreryEngine>? prunedFor;
+    private static bool prunedWithoutEngine;
     private static WeakReference<OrreryEngine>? resolverEngine;
 
     private readonly BundleReader reader;
@@ -98,7 +105,7 @@ public sealed class AssetBundle : EngineObject
         PruneStale();
         lock (OpenBundles)
         {
-            return OpenBundles.FirstOrDefault(b => string.Equals(b.BundleName, bundleName, StringComparison.OrdinalIgnoreCase));
+            return OpenByName.GetValueOrDefault(bundleName);
         }
     }
 
@@ -283,6 +290,7 @@ public sealed class AssetBundle : EngineObject
         lock (OpenBundles)
         {
             OpenBundles.Add(bundle);
+            OpenByName[bundle.BundleName] = bundle;
         }
 
         if (OrreryEngine.HasCurrent)
@@ -340,14 +348,34 @@ public sealed class AssetBundle : EngineObject
         AssetBundle[] stale;
         lock (OpenBundles)
         {
+            if (current is null ? prunedWithoutEngine : prunedFor is not null && prunedFor.TryGetTarget(out var pruned) && ReferenceEquals(pruned, current))
+            {
+                return;
+            }
+
             stale = OpenBundles.Where(b => b.owner is not null && !ReferenceEquals(b.owner, current)).ToArray();
             OpenBundles.RemoveAll(stale.Contains);
+            foreach (var bundle in stale)
+            {
+                RemoveName(bundle);
+            }
+
+            prunedWithoutEngine = current is null;
+            prunedFor = current is null ? null : new WeakReference<OrreryEngine>(current);
         }
 
         foreach (var bundle in stale)
         {
             bundle.reader.Dispose();
             bundle.IsDestroyed = true;
+        }
+    }
+
+    private static void RemoveName(AssetBundle bundle)
+    {
+        if (OpenByName.TryGetValue(bundle.BundleName, out var named) && ReferenceEquals(named, bundle))
+        {
+            OpenByName.Remove(bundle.BundleName);
         }
     }
 
@@ -440,6 +468,7 @@ public sealed class AssetBundle : EngineObject
         lock (OpenBundles)
         {
             OpenBundles.Remove(this);
+            RemoveName(this);
         }
 
         if (sceneSource is not null && OrreryEngine.HasCurrent)

@@ -63,7 +63,7 @@ internal static class Invokers
     }
 
     /// <summary>A method or constructor. Instance methods take self at slot 1 and their parameters from slot 2.</summary>
-    public static LuaInvoker ForMethod(MethodBase method) => Cache.GetOrAdd((method, 0), static key => CompileMethod((MethodBase)key.Member));
+    public static LuaInvoker ForMethod(MethodBase method) => Cache.GetOrAdd((method, 0), static key => new LazyInvoker(() => CompileMethod((MethodBase)key.Member)).Invoke);
 
 
     /// <summary>
@@ -71,19 +71,37 @@ internal static class Invokers
     /// marker with <paramref name="noMatch"/>.
     /// </summary>
     public static FusedInvoker FusedMethod(MethodBase method, string noMatch) =>
-        FusedCache.GetOrAdd((method, 0, noMatch), static key => CompileFusedMethod((MethodBase)key.Member, key.Error));
+        FusedCache.GetOrAdd((method, 0, noMatch), static key => new LazyFused(() => CompileFusedMethod((MethodBase)key.Member, key.Error)).Invoke);
 
     public static FusedInvoker FusedGetter(MemberInfo member) =>
-        FusedCache.GetOrAdd((member, 1, string.Empty), static key => Fuse(CompileGetterBody(key.Member), null));
+        FusedCache.GetOrAdd((member, 1, string.Empty), static key => new LazyFused(() => Fuse(CompileGetterBody(key.Member), null)).Invoke);
 
     /// <summary>Setters read the new value from slot 3 (the Lua side calls them as f(self, key, value)).</summary>
     public static FusedInvoker FusedSetter(MemberInfo member, string noMatch) =>
-        FusedCache.GetOrAdd((member, 2, noMatch), static key =>
+        FusedCache.GetOrAdd((member, 2, noMatch), static key => new LazyFused(() =>
         {
             var type = key.Member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)key.Member).FieldType;
             var check = CheckExpr(ArgShape.For(type), Expression.Constant(3));
             return Fuse(CompileSetterBody(key.Member), Expression.Condition(check, Expression.Constant(true), Expression.Constant(false)), key.Error);
-        });
+        }).Invoke);
+
+    /// <summary>
+    /// An invoker compiled on its first call. Registration binds thousands of members of which a session calls a few
+    /// hundred; compiling each expression tree up front was most of the script engine's start.
+    /// </summary>
+    private sealed class LazyFused(Func<FusedInvoker> compile)
+    {
+        private FusedInvoker? compiled;
+
+        public int Invoke(LuaState s, nint L) => (compiled ??= compile())(s, L);
+    }
+
+    private sealed class LazyInvoker(Func<LuaInvoker> compile)
+    {
+        private LuaInvoker? compiled;
+
+        public int Invoke(LuaState s, nint L, int argc) => (compiled ??= compile())(s, L, argc);
+    }
 
     private static FusedInvoker CompileFusedMethod(MethodBase method, string noMatch)
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Orrery.Engine;
+using Quelt.Updated;
 
 namespace Pellow.Loader;
 
@@ -22,6 +23,12 @@ public sealed partial class AssetAsyncLoader : Behaviour
     public static readonly List<LoadRequest> mProgressRequest = new();
 
     public static bool KeepRunning { get; private set; }
+
+    private static readonly HashSet<string> readyThisFrame = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string[]> notReadyThisFrame = new(StringComparer.Ordinal);
+
+    /// <summary>The chain that kept each waiting request from starting at its last check.</summary>
+    private static readonly Dictionary<LoadRequest, string[]> blockedBy = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The request for <paramref name="abName"/>, created with its dependency requests when needed; <paramref name="root"/> adds the root reference.</summary>
     public static LoadRequest CreateRequest(string abName, bool root)
@@ -96,6 +103,7 @@ public sealed partial class AssetAsyncLoader : Behaviour
         m_WaitingRequest.Clear();
         mWaitingRequest.Clear();
         mProgressRequest.Clear();
+        blockedBy.Clear();
         KeepRunning = false;
     }
 
@@ -129,7 +137,8 @@ public sealed partial class AssetAsyncLoader : Behaviour
             }
 
             List<LoadRequest>? stranded = null;
-            var ready = new HashSet<string>(StringComparer.Ordinal);
+            readyThisFrame.Clear();
+            notReadyThisFrame.Clear();
             var anyFailed = m_WaitingRequest.Values.Any(r => r.Error.Length > 0);
             for (var i = mWaitingRequest.Count - 1; i >= 0; i--)
             {
@@ -139,7 +148,7 @@ public sealed partial class AssetAsyncLoader : Behaviour
                 }
 
                 var request = mWaitingRequest[i];
-                if (AssetBundleCache.IsAllDependicesReady(request.abName, ready))
+                if (IsReady(request))
                 {
                     mWaitingRequest.RemoveAt(i);
                     if (AssetBundleCache.IsExist(request.abName))
@@ -155,6 +164,7 @@ public sealed partial class AssetAsyncLoader : Behaviour
                 else if (anyFailed && HasChildErrorOrCancel(request.abName))
                 {
                     mWaitingRequest.RemoveAt(i);
+                    blockedBy.Remove(request);
                     request.OnAssetsLoaded();
                 }
                 else if (HasClosedDependency(request.abName))
@@ -179,10 +189,94 @@ public sealed partial class AssetAsyncLoader : Behaviour
         }
     }
 
+    /// <summary>
+    /// Every dependency at any depth is open; otherwise <paramref name="blocker"/> is the chain of dependencies from
+    /// <paramref name="abName"/> down to one that is not open. Both answers are remembered for the rest of the frame's
+    /// scan (nothing opens or closes during it), so a scan visits each bundle of the graph at most once.
+    /// </summary>
+    private static bool IsAllDependenciesOpen(string abName, out string[] blocker)
+    {
+        blocker = [];
+        foreach (var dependency in AssetBundleManager.Instance.GetLoadDependencies(abName))
+        {
+            if (readyThisFrame.Contains(dependency))
+            {
+                continue;
+            }
+
+            if (notReadyThisFrame.TryGetValue(dependency, out blocker!))
+            {
+                return false;
+            }
+
+            if (!AssetBundleCache.IsExist(dependency))
+            {
+                blocker = [dependency];
+            }
+            else if (!IsAllDependenciesOpen(dependency, out var below))
+            {
+                blocker = [dependency, .. below];
+            }
+            else
+            {
+                readyThisFrame.Add(dependency);
+                continue;
+            }
+
+            notReadyThisFrame[dependency] = blocker;
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The readiness test of the frame's scan. A request whose last blocking chain still holds (every link still a
+    /// dependency, the last bundle still not open) is not ready without walking its graph again, so a long waiting
+    /// list costs a few lookups per request per frame.
+    /// </summary>
+    private static bool IsReady(LoadRequest request)
+    {
+        if (blockedBy.TryGetValue(request, out var chain) && StillBlocks(request.abName, chain))
+        {
+            return false;
+        }
+
+        if (IsAllDependenciesOpen(request.abName, out var blocker))
+        {
+            blockedBy.Remove(request);
+            return true;
+        }
+
+        blockedBy[request] = blocker;
+        return false;
+    }
+
+    private static bool StillBlocks(string abName, string[] chain)
+    {
+        if (chain.Length == 0 || AssetBundleCache.IsExist(chain[^1]))
+        {
+            return false;
+        }
+
+        var parent = abName;
+        foreach (var link in chain)
+        {
+            if (!AssetBundleManager.Instance.GetLoadDependencies(parent).Contains(link))
+            {
+                return false;
+            }
+
+            parent = link;
+        }
+
+        return true;
+    }
+
     /// <summary>A direct dependency that is neither open nor requested: nothing will ever make the request ready.</summary>
     private static bool HasClosedDependency(string abName)
     {
-        foreach (var dependency in AssetBundleLoader.GetDependencies(abName))
+        foreach (var dependency in AssetBundleManager.Instance.GetLoadDependencies(abName))
         {
             if (!AssetBundleCache.IsExist(dependency) && !m_WaitingRequest.ContainsKey(dependency))
             {

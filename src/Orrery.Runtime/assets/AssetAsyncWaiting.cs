@@ -14,27 +14,66 @@ public sealed class AsyncWaitingInfo
     public bool isAll;
 }
 
+/// <summary>
+/// The first-in first-out queue of waiting loads, with an index by asset name and kind so that merging a new call into
+/// the entry still queued costs the same however long the queue is.
+/// </summary>
+public sealed class AsyncWaitingQueue : IReadOnlyCollection<AsyncWaitingInfo>
+{
+    private readonly Queue<AsyncWaitingInfo> entries = new();
+    private readonly Dictionary<(string AssetName, bool IsAll), AsyncWaitingInfo> queued = new();
+
+    public int Count => entries.Count;
+
+    /// <summary>The entry of that asset and kind still waiting, if any.</summary>
+    public AsyncWaitingInfo? Find(string assetName, bool isAll) => queued.GetValueOrDefault((assetName, isAll));
+
+    public void Enqueue(AsyncWaitingInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        entries.Enqueue(info);
+        queued.TryAdd((info.assetName, info.isAll), info);
+    }
+
+    public bool TryDequeue([System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out AsyncWaitingInfo info)
+    {
+        if (!entries.TryDequeue(out info))
+        {
+            return false;
+        }
+
+        var key = (info.assetName, info.isAll);
+        if (queued.TryGetValue(key, out var indexed) && ReferenceEquals(indexed, info))
+        {
+            queued.Remove(key);
+        }
+
+        return true;
+    }
+
+    public void Clear()
+    {
+        entries.Clear();
+        queued.Clear();
+    }
+
+    public IEnumerator<AsyncWaitingInfo> GetEnumerator() => entries.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
 /// <summary>The queue of asynchronous asset loads; loads of the same asset still queued are merged. Main thread only.</summary>
 public static class AssetAsyncWaiting
 {
-    public static readonly Queue<AsyncWaitingInfo> waitingQueue = new();
+    public static readonly AsyncWaitingQueue waitingQueue = new();
 
-    /// <summary>Appends the callback to every queued entry of the same asset and kind, or queues a new entry.</summary>
+    /// <summary>Appends the callback to the queued entry of the same asset and kind, or queues a new entry.</summary>
     public static void AddOneLoadAsync(string assetName, string abName, Type type, OnAssetLoadedCallback<EngineObject>? onLoadedCallback,
         OnAssetListLoadedCallback<EngineObject>? onAllLoadedCallback, bool loadObject, bool isAll)
     {
-        var merged = false;
-        foreach (var entry in waitingQueue)
+        if (waitingQueue.Find(assetName, isAll) is { } entry)
         {
-            if (entry.assetName == assetName && entry.isAll == isAll)
-            {
-                Append(entry, onLoadedCallback, onAllLoadedCallback);
-                merged = true;
-            }
-        }
-
-        if (merged)
-        {
+            Append(entry, onLoadedCallback, onAllLoadedCallback);
             return;
         }
 

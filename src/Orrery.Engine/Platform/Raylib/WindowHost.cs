@@ -28,7 +28,8 @@ public sealed class WindowHost : IEngineHost
 
         RaylibImageCodec.Install();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        Raylib_cs.Raylib.SetConfigFlags(options.Msaa ?? !LikelySoftwareRenderer() ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib_cs.Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
@@ -43,6 +44,18 @@ public sealed class WindowHost : IEngineHost
     }
 
     public OrreryEngine Engine { get; }
+
+    /// <summary>Mesa told to draw in software, or (on Linux) no GPU render node to draw with.</summary>
+    public static bool LikelySoftwareRenderer()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true"
+            || Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is "llvmpipe" or "softpipe" or "swr")
+        {
+            return true;
+        }
+
+        return OperatingSystem.IsLinux() && !(Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any());
+    }
 
     /// <summary>Frames to save as screenshots: frame number to PNG path.</summary>
     public Dictionary<long, string> Screenshots { get; } = new();
