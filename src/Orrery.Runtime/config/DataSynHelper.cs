@@ -60,7 +60,7 @@ public static class DataSynHelper
             return Convert.ToString(obj, CultureInfo.InvariantCulture) ?? string.Empty;
         }
 
-        return EscapeNonAscii(JsonSerializer.Serialize(obj, obj.GetType(), WriteOptions));
+        return JsonEscape.EscapeNonAscii(JsonSerializer.Serialize(obj, obj.GetType(), WriteOptions));
     }
 
     internal static ClassInfo GetClassInfo(Type type)
@@ -107,29 +107,5 @@ public static class DataSynHelper
                 info.Properties.RemoveAt(i);
             }
         }
-    }
-
-    // Outside strings compact JSON is plain ASCII, so every non-ASCII character found lies inside a string and may be escaped.
-    private static string EscapeNonAscii(string json)
-    {
-        if (json.All(c => c <= 126))
-        {
-            return json;
-        }
-
-        var text = new StringBuilder(json.Length + 16);
-        foreach (var c in json)
-        {
-            if (c > 126)
-            {
-                text.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                text.Append(c);
-            }
-        }
-
-        return text.ToString();
     }
 }

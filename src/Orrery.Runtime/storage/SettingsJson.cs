@@ -117,50 +117,7 @@ internal static class SettingsJson
         return text.IndexOfAny(['.', 'E', 'e']) < 0 ? text + ".0" : text;
     }
 
-    private static void WriteString(StringBuilder text, string s)
-    {
-        text.Append('"');
-        foreach (var c in s)
-        {
-            switch (c)
-            {
-                case '"':
-                    text.Append("\\\"");
-                    break;
-                case '\\':
-                    text.Append("\\\\");
-                    break;
-                case '\b':
-                    text.Append("\\b");
-                    break;
-                case '\t':
-                    text.Append("\\t");
-                    break;
-                case '\n':
-                    text.Append("\\n");
-                    break;
-                case '\f':
-                    text.Append("\\f");
-                    break;
-                case '\r':
-                    text.Append("\\r");
-                    break;
-                default:
-                    if (c < 32 || c > 126)
-                    {
-                        text.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                    }
-                    else
-                    {
-                        text.Append(c);
-                    }
-
-                    break;
-            }
-        }
-
-        text.Append('"');
-    }
+    private static void WriteString(StringBuilder text, string s) => JsonEscape.AppendString(text, s);
 
     /// <summary>A value of a shape the store does not use, kept as its JSON text.</summary>
     internal sealed record RawJson(string Text);
