@@ -8,16 +8,8 @@ namespace Orrery.Runtime.Tests.Net;
 /// <summary>The upload and the image download against real loopback servers.</summary>
 public sealed class UploadAndTextureTests
 {
-    private static void Pump(RuntimeHost rt, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < NetFixture.Patience, "timed out waiting for " + what);
-            rt.Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Pump(RuntimeHost rt, Func<bool> condition, string what) =>
+        rt.Host.StepUntil(condition, NetFixture.Patience, conditionText: what);
 
     [Fact]
     public void Upload_TenThousandBytes_ProgressSampledWhenReportedFromZeroToOneThenTheAnswer()

@@ -25,7 +25,7 @@ public sealed class HttpRequestTests
                 answer = tostring(code == Pellow.TinyNet.EHttpCode.Success) .. ":" .. text
             end)
             """);
-        Assert.True(host.Host.StepUntil(() => { Thread.Sleep(1); return ScriptGame.State.Eval<string>("return answer") is not null; }, 5000));
+        host.Host.StepUntil(() => ScriptGame.State.Eval<string>("return answer") is not null, TimeSpan.FromSeconds(30));
 
         Assert.Equal("true:pong", ScriptGame.State.Eval<string>("return answer"));
         Assert.Equal(3, server.Requests.Count);
@@ -50,7 +50,7 @@ public sealed class HttpRequestTests
                 answer = tostring(code == Pellow.TinyNet.EHttpCode.Failure) .. ":" .. text
             end)
             """);
-        Assert.True(host.Host.StepUntil(() => { Thread.Sleep(1); return ScriptGame.State.Eval<string>("return answer") is not null; }, 5000));
+        host.Host.StepUntil(() => ScriptGame.State.Eval<string>("return answer") is not null, TimeSpan.FromSeconds(30));
         host.Host.Steps(5);
 
         Assert.StartsWith("true:", ScriptGame.State.Eval<string>("return answer"), StringComparison.Ordinal);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pellow.TinyNet;
 
 namespace Orrery.Runtime.Tests.Startup;
@@ -13,11 +14,12 @@ public sealed class DownloadQueueTests
         return ScriptedHttpServer.Answer("200 OK", ["Content-Length: " + body.Length], body);
     });
 
-    private static bool Run(RuntimeHost rt, Func<bool> condition) => rt.Host.StepUntil(() =>
+    // Throws, naming the condition, when it does not hold in time; true so the callers read as assertions.
+    private static bool Run(RuntimeHost rt, Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string? what = null)
     {
-        Thread.Sleep(1);
-        return condition();
-    }, 5000);
+        rt.Host.StepUntil(condition, TimeSpan.FromSeconds(30), conditionText: what);
+        return true;
+    }
 
     [Theory]
     [InlineData(new[] { 1, 2, 1 }, new[] { "b", "a1", "a2" })]

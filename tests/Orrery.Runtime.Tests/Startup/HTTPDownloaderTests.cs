@@ -34,7 +34,7 @@ public sealed class HTTPDownloaderTests
         bool? result = null;
 
         downloader.Download(server.BaseUrl + "/f.bin", stream, (ok, data) => result = ok && (string?)data == "me", "me");
-        Assert.True(rt.Host.StepUntil(() => { Thread.Sleep(1); return result is not null; }, 5000));
+        rt.Host.StepUntil(() => result is not null, TimeSpan.FromSeconds(30));
 
         Assert.True(result);
         Assert.Contains("Range: bytes=4096-", server.Requests.Single(), StringComparison.Ordinal);

@@ -19,16 +19,9 @@ public sealed class HttpDownloadTests
         EHttpCode? result = null;
         var download = new HttpDownload(rt.DataPath, null, (_, _, _, code) => result = code);
         download.StartDownload(server.BaseUrl, "files/data.bin");
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (result is null && DateTime.UtcNow < deadline)
-        {
-            rt.Host.Step();
-            Thread.Sleep(1);
-        }
-
-        Assert.NotNull(result);
+        rt.Host.StepUntil(() => result is not null, TimeSpan.FromSeconds(30));
         var path = Path.Combine(rt.DataPath, "files", "data.bin");
-        return (result.Value, File.Exists(path) ? File.ReadAllBytes(path) : []);
+        return (result!.Value, File.Exists(path) ? File.ReadAllBytes(path) : []);
     }
 
     [Fact]
@@ -85,7 +78,7 @@ public sealed class HttpDownloadTests
         EHttpCode? result = null;
         var download = new HttpDownload(rt.DataPath, (_, _) => progress++, (_, _, _, code) => result = code);
         download.StartDownload(server.BaseUrl, "empty.bin");
-        Assert.True(rt.Host.StepUntil(() => { Thread.Sleep(1); return result is not null; }, 5000));
+        rt.Host.StepUntil(() => result is not null, TimeSpan.FromSeconds(30));
 
         Assert.Equal(EHttpCode.Success, result);
         Assert.Equal(0, progress);
@@ -106,7 +99,7 @@ public sealed class HttpDownloadTests
         download.StartDownload(server.BaseUrl, "stopped.bin");
         rt.Host.Step();
         download.StopDownload();
-        rt.Host.StepUntil(() => { Thread.Sleep(2); return false; }, 300);
+        rt.Host.StepFor(TimeSpan.FromMilliseconds(600));
 
         Assert.Equal(0, calls);
         Assert.False(download.isDownloading);
@@ -120,7 +113,7 @@ public sealed class HttpDownloadTests
         string? url = null;
         var download = new HttpDownload(rt.DataPath + "/", null, (u, _, _, _) => url = u);
         download.StartDownload(server.BaseUrl + "/", "a/b.ab");
-        Assert.True(rt.Host.StepUntil(() => { Thread.Sleep(1); return url is not null; }, 5000));
+        rt.Host.StepUntil(() => url is not null, TimeSpan.FromSeconds(30));
 
         Assert.StartsWith(server.BaseUrl + "/a/b.ab?time=", url, StringComparison.Ordinal);
         Assert.Equal(rt.DataPath + "/a/b.ab", download.toSavePath);

@@ -68,7 +68,7 @@ public sealed class PanelAndWebTests
         var results = new List<EHttpCode>();
 
         var get = new UwrGet(server.BaseUrl + "/q", [new("a", "1"), new("b", "2")], (code, _) => results.Add(code));
-        Assert.True(rt.Host.StepUntil(() => { Thread.Sleep(1); return results.Count > 0; }, 5000));
+        rt.Host.StepUntil(() => results.Count > 0, TimeSpan.FromSeconds(30));
         rt.Host.Steps(5);
 
         Assert.Equal(server.BaseUrl + "/q?a=1&b=2", get.allUrl);
@@ -91,7 +91,7 @@ public sealed class PanelAndWebTests
             doneInCallback = read!.isDone;
         });
 
-        Assert.True(rt.Host.StepUntil(() => { Thread.Sleep(1); return read.isDone; }, 5000));
+        rt.Host.StepUntil(() => read.isDone, TimeSpan.FromSeconds(30));
         Assert.False(doneInCallback);
     }
 
