@@ -63,7 +63,7 @@ public sealed class PanelAndWebTests
     {
         using var rt = new RuntimeHost();
         rt.AddMain();
-        using var server = new ScriptedHttpServer((_, _) => ScriptedHttpServer.Answer("500 Internal Server Error", ["Content-Length: 0"], []));
+        using var server = new LoopbackHttpServer((_, _) => LoopbackHttpServer.Answer("500 Internal Server Error", ["Content-Length: 0"], []));
         typeof(WorldRuleC).GetProperty(nameof(WorldRuleC.Http_Timeout_Retry))!.SetValue(null, 2);
         var results = new List<EHttpCode>();
 
@@ -73,8 +73,8 @@ public sealed class PanelAndWebTests
 
         Assert.Equal(server.BaseUrl + "/q?a=1&b=2", get.allUrl);
         Assert.Equal([EHttpCode.Failure], results);
-        Assert.Equal(3, server.Requests.Count);
-        Assert.All(server.Requests, r => Assert.StartsWith("GET /q?a=1&b=2 ", r, StringComparison.Ordinal));
+        Assert.Equal(3, server.Heads.Count);
+        Assert.All(server.Heads, r => Assert.StartsWith("GET /q?a=1&b=2 ", r, StringComparison.Ordinal));
     }
 
     [Fact]
