@@ -61,12 +61,7 @@ public sealed class MediaBindingTests : IDisposable
             player.Url = '{{mp4}}'
             player:Play()
             """);
-        var watch = Stopwatch.StartNew();
-        while (!lua.Eval<bool>("return ended or err ~= nil") && watch.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            host.Step(0.05);
-            Thread.Sleep(1);
-        }
+        host.StepUntil(() => lua.Eval<bool>("return ended or err ~= nil"), TimeSpan.FromSeconds(30), 0.05);
 
         Assert.True(lua.Eval<bool>("return ended and prepared and err == nil"), lua.Eval<string>("return tostring(err)"));
         Assert.Equal("0,1,2,3", lua.Eval<string>("return table.concat(frames, ',')"));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Orrery.Engine.Platform.Raylib;
 using Orrery.Engine.Rendering;
 
@@ -82,6 +83,63 @@ public sealed class HeadlessHost : IEngineHost
         }
 
         return condition();
+    }
+
+    /// <summary>
+    /// Steps frames of <paramref name="secondsPerFrame"/> on the manual clock until <paramref name="condition"/> holds,
+    /// for work that finishes on other threads (sockets, files, decoders) and reports back through the frame. Gives up
+    /// after <paramref name="timeout"/> of wall time with a <see cref="TimeoutException"/> that names the condition.
+    /// Between frames with nothing posted to the main thread it yields the processor instead of sleeping, so it
+    /// returns as soon as the work is done. Returns the number of frames stepped.
+    /// </summary>
+    public int StepUntil(
+        Func<bool> condition,
+        TimeSpan timeout,
+        double secondsPerFrame = 1.0 / 60.0,
+        [CallerArgumentExpression(nameof(condition))] string? conditionText = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var watch = Stopwatch.StartNew();
+        var frames = 0;
+        while (!condition())
+        {
+            if (watch.Elapsed > timeout)
+            {
+                throw new TimeoutException($"{conditionText ?? "the condition"} did not hold within {timeout.TotalSeconds:0.###} s ({frames} frames)");
+            }
+
+            if (Engine.HasQuit)
+            {
+                throw new InvalidOperationException($"the app quit after {frames} frames before {conditionText ?? "the condition"} held");
+            }
+
+            Step(secondsPerFrame);
+            frames++;
+            if (Engine.MainThread.PendingCount == 0)
+            {
+                Thread.Yield();
+            }
+        }
+
+        return frames;
+    }
+
+    /// <summary>Steps frames for <paramref name="duration"/> of wall time, giving work on other threads the chance to act.</summary>
+    public int StepFor(TimeSpan duration, double secondsPerFrame = 1.0 / 60.0)
+    {
+        var watch = Stopwatch.StartNew();
+        var frames = 0;
+        while (watch.Elapsed < duration && !Engine.HasQuit)
+        {
+            Step(secondsPerFrame);
+            frames++;
+            if (Engine.MainThread.PendingCount == 0)
+            {
+                Thread.Yield();
+            }
+        }
+
+        return frames;
     }
 
     /// <summary>Runs on the real clock at the target frame rate until the app quits or the frame limit is reached.</summary>

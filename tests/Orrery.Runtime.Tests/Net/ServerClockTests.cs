@@ -38,7 +38,7 @@ public sealed class ServerClockTests
         record.IsNeedDownload();
         Assert.Equal(ServerTime / 1000, record.useTime);
 
-        using var server = new ScriptedHttpServer((_, _) => ScriptedHttpServer.Answer("404 Not Found", ["Content-Length: 0"], []));
+        using var server = new LoopbackHttpServer((_, _) => LoopbackHttpServer.Answer("404 Not Found", ["Content-Length: 0"], []));
         var download = new HttpDownload(rt.DataPath, null, null);
         download.StartDownload(server.BaseUrl, "a.ab");
         download.StopDownload();

@@ -8,16 +8,8 @@ namespace Orrery.Runtime.Tests.Net;
 /// <summary>The upload and the image download against real loopback servers.</summary>
 public sealed class UploadAndTextureTests
 {
-    private static void Pump(RuntimeHost rt, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < NetFixture.Patience, "timed out waiting for " + what);
-            rt.Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Pump(RuntimeHost rt, Func<bool> condition, string what) =>
+        rt.Host.StepUntil(condition, NetFixture.Patience, conditionText: what);
 
     [Fact]
     public void Upload_TenThousandBytes_ProgressSampledWhenReportedFromZeroToOneThenTheAnswer()
@@ -93,7 +85,7 @@ public sealed class UploadAndTextureTests
         using var rt = new RuntimeHost();
         rt.AddMain();
         var png = ImageCodec.EncodePng(new DecodedImage(2, 3, Enumerable.Repeat((byte)200, 2 * 3 * 4).ToArray()))!;
-        using var server = new ScriptedHttpServer((_, _) => ScriptedHttpServer.Answer("200 OK", ["Content-Type: image/png", "Content-Length: " + png.Length], png));
+        using var server = new LoopbackHttpServer((_, _) => LoopbackHttpServer.Answer("200 OK", ["Content-Type: image/png", "Content-Length: " + png.Length], png));
         var results = new List<(string Url, EHttpCode Code, Texture2D? Texture)>();
         var url = server.BaseUrl + "/img/face.png";
 
@@ -113,7 +105,7 @@ public sealed class UploadAndTextureTests
         using var rt = new RuntimeHost();
         rt.AddMain();
         Logger.logLevel = Logger.LogerLevel.INFO;
-        using var server = new ScriptedHttpServer((_, _) => ScriptedHttpServer.Answer("500 Internal Server Error", ["Content-Length: 0"], []));
+        using var server = new LoopbackHttpServer((_, _) => LoopbackHttpServer.Answer("500 Internal Server Error", ["Content-Length: 0"], []));
         var results = new List<(EHttpCode Code, Texture2D? Texture)>();
 
         _ = new HttpDownloadTexture(server.BaseUrl + "/a.png", (_, code, texture) => results.Add((code, texture)));
@@ -121,7 +113,7 @@ public sealed class UploadAndTextureTests
         rt.Host.Steps(10);
 
         Assert.Equal([(EHttpCode.Failure, (Texture2D?)null)], results);
-        Assert.Equal(4, server.Requests.Count);
+        Assert.Equal(4, server.Heads.Count);
         Assert.Equal(3, rt.LogLines.Count(l => l.Contains("HttpTexture连接错误", StringComparison.Ordinal)));
         Assert.Equal(1, rt.LogLines.Count(l => l.Contains("HttpTexture下载失败", StringComparison.Ordinal)));
     }
@@ -133,20 +125,20 @@ public sealed class UploadAndTextureTests
         rt.AddMain();
         using var answer = new ManualResetEventSlim();
         var png = ImageCodec.EncodePng(new DecodedImage(1, 1, [1, 2, 3, 255]))!;
-        using var server = new ScriptedHttpServer((_, _) =>
+        using var server = new LoopbackHttpServer((_, _) =>
         {
             answer.Wait(NetFixture.Patience);
-            return ScriptedHttpServer.Answer("200 OK", ["Content-Length: " + png.Length], png);
+            return LoopbackHttpServer.Answer("200 OK", ["Content-Length: " + png.Length], png);
         });
         var stopped = 0;
         var other = 0;
 
         var download = new HttpDownloadTexture(server.BaseUrl + "/late.png", (_, _, _) => stopped++);
-        NetFixture.SpinUntil(() => !server.Requests.IsEmpty, "the request");
+        NetFixture.SpinUntil(() => server.Heads.Count > 0, "the request");
         download.StopDownload();
         // A second download answered after the first one shows when the first answer has come and gone.
         _ = new HttpDownloadTexture(server.BaseUrl + "/late.png", (_, _, _) => other++);
-        NetFixture.SpinUntil(() => server.Requests.Count == 2, "the second request");
+        NetFixture.SpinUntil(() => server.Heads.Count == 2, "the second request");
         answer.Set();
         Pump(rt, () => other > 0, "the second texture");
         rt.Host.Steps(30);

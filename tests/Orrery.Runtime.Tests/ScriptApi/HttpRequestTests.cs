@@ -14,9 +14,9 @@ public sealed class HttpRequestTests
         ScriptGame.Start(host);
         Logger.logLevel = Logger.LogerLevel.INFO;
         typeof(WorldRuleC).GetProperty(nameof(WorldRuleC.Http_Timeout_Retry))!.SetValue(null, 3);
-        using var server = new ScriptedHttpServer((n, _) => n <= 2
-            ? ScriptedHttpServer.Answer("500 Internal Server Error", ["Content-Length: 0"], [])
-            : ScriptedHttpServer.Answer("200 OK", ["Content-Length: 4"], "pong"u8.ToArray()));
+        using var server = new LoopbackHttpServer((n, _) => n <= 2
+            ? LoopbackHttpServer.Answer("500 Internal Server Error", ["Content-Length: 0"], [])
+            : LoopbackHttpServer.Answer("200 OK", ["Content-Length: 4"], "pong"u8.ToArray()));
         var url = server.BaseUrl + "/list";
 
         ScriptGame.State.DoString($$"""
@@ -25,11 +25,11 @@ public sealed class HttpRequestTests
                 answer = tostring(code == Pellow.TinyNet.EHttpCode.Success) .. ":" .. text
             end)
             """);
-        Assert.True(host.Host.StepUntil(() => { Thread.Sleep(1); return ScriptGame.State.Eval<string>("return answer") is not null; }, 5000));
+        host.Host.StepUntil(() => ScriptGame.State.Eval<string>("return answer") is not null, TimeSpan.FromSeconds(30));
 
         Assert.Equal("true:pong", ScriptGame.State.Eval<string>("return answer"));
-        Assert.Equal(3, server.Requests.Count);
-        Assert.All(server.Requests, r => Assert.StartsWith("GET /list?user=ann%20lee ", r, StringComparison.Ordinal));
+        Assert.Equal(3, server.Heads.Count);
+        Assert.All(server.Heads, r => Assert.StartsWith("GET /list?user=ann%20lee ", r, StringComparison.Ordinal));
         ScriptGame.AssertLogged(host, "UwrGet请求错误，Url:" + url + "?user=ann%20lee, error:");
         ScriptGame.AssertLogged(host, "开始第 2 次尝试");
         ScriptGame.AssertLogged(host, "开始第 3 次尝试");
@@ -42,7 +42,7 @@ public sealed class HttpRequestTests
         using var host = ScriptGame.Host();
         ScriptGame.Start(host);
         typeof(WorldRuleC).GetProperty(nameof(WorldRuleC.Http_Timeout_Retry))!.SetValue(null, 0);
-        using var server = new ScriptedHttpServer((_, _) => ScriptedHttpServer.Answer("503 Service Unavailable", ["Content-Length: 0"], []));
+        using var server = new LoopbackHttpServer((_, _) => LoopbackHttpServer.Answer("503 Service Unavailable", ["Content-Length: 0"], []));
 
         ScriptGame.State.DoString($$"""
             answer = nil
@@ -50,11 +50,11 @@ public sealed class HttpRequestTests
                 answer = tostring(code == Pellow.TinyNet.EHttpCode.Failure) .. ":" .. text
             end)
             """);
-        Assert.True(host.Host.StepUntil(() => { Thread.Sleep(1); return ScriptGame.State.Eval<string>("return answer") is not null; }, 5000));
+        host.Host.StepUntil(() => ScriptGame.State.Eval<string>("return answer") is not null, TimeSpan.FromSeconds(30));
         host.Host.Steps(5);
 
         Assert.StartsWith("true:", ScriptGame.State.Eval<string>("return answer"), StringComparison.Ordinal);
         Assert.Contains("503", ScriptGame.State.Eval<string>("return answer"), StringComparison.Ordinal);
-        Assert.Single(server.Requests);
+        Assert.Single(server.Heads);
     }
 }

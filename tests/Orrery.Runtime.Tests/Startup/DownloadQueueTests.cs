@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pellow.TinyNet;
 
 namespace Orrery.Runtime.Tests.Startup;
@@ -6,18 +7,19 @@ public sealed class DownloadQueueTests
 {
     private static byte[] Body(string head) => System.Text.Encoding.ASCII.GetBytes(head.Split(' ')[1].Split('?')[0]);
 
-    private static ScriptedHttpServer EchoServer(int delayMs = 0) => new((_, head) =>
+    private static LoopbackHttpServer EchoServer(int delayMs = 0) => new((_, head) =>
     {
         Thread.Sleep(delayMs);
         var body = Body(head);
-        return ScriptedHttpServer.Answer("200 OK", ["Content-Length: " + body.Length], body);
+        return LoopbackHttpServer.Answer("200 OK", ["Content-Length: " + body.Length], body);
     });
 
-    private static bool Run(RuntimeHost rt, Func<bool> condition) => rt.Host.StepUntil(() =>
+    // Throws, naming the condition, when it does not hold in time; true so the callers read as assertions.
+    private static bool Run(RuntimeHost rt, Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string? what = null)
     {
-        Thread.Sleep(1);
-        return condition();
-    }, 5000);
+        rt.Host.StepUntil(condition, TimeSpan.FromSeconds(30), conditionText: what);
+        return true;
+    }
 
     [Theory]
     [InlineData(new[] { 1, 2, 1 }, new[] { "b", "a1", "a2" })]
@@ -49,7 +51,7 @@ public sealed class DownloadQueueTests
         Assert.Equal(4, HttpTaskDownloader.Instance.WaitList.Single().priority);
         Assert.True(Run(rt, () => finished.Count == 2));
         Assert.Equal(["first", "second"], finished);
-        Assert.Single(server.Requests);
+        Assert.Single(server.Heads);
         Assert.Equal(EDownloadState.Success, first.state);
     }
 
@@ -96,12 +98,12 @@ public sealed class DownloadQueueTests
     {
         using var rt = new RuntimeHost();
         var failBad = true;
-        using var server = new ScriptedHttpServer((_, head) =>
+        using var server = new LoopbackHttpServer((_, head) =>
         {
             var body = Body(head);
             return failBad && head.Contains("/bad.bin", StringComparison.Ordinal)
-                ? ScriptedHttpServer.Answer("500 Internal Server Error", ["Content-Length: 0"], [])
-                : ScriptedHttpServer.Answer("200 OK", ["Content-Length: " + body.Length], body);
+                ? LoopbackHttpServer.Answer("500 Internal Server Error", ["Content-Length: 0"], [])
+                : LoopbackHttpServer.Answer("200 OK", ["Content-Length: " + body.Length], body);
         });
         HttpTaskDownloader.BaseUrl = () => server.BaseUrl;
         var helper = new HttpQueueHelper { SaveFolder = rt.DataPath + "/q/" };
@@ -115,12 +117,12 @@ public sealed class DownloadQueueTests
         Assert.True(Run(rt, () => failures == 1));
         Assert.Null(done);
         failBad = false;
-        var before = server.Requests.Count;
+        var before = server.Heads.Count;
         helper.StopDownload();
         helper.RetryDownload();
 
         Assert.True(Run(rt, () => done is not null));
-        Assert.Equal(["GET /bad.bin"], server.Requests.Skip(before).Select(r => r.Split('?')[0]).Distinct());
+        Assert.Equal(["GET /bad.bin"], server.Heads.Skip(before).Select(r => r.Split('?')[0]).Distinct());
         Assert.True(File.Exists(rt.DataPath + "/q/bad.bin"));
         Assert.Equal(1, failures);
     }

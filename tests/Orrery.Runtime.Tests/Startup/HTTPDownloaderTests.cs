@@ -26,18 +26,18 @@ public sealed class HTTPDownloaderTests
     {
         using var rt = new RuntimeHost();
         var file = Enumerable.Range(0, 10000).Select(i => (byte)i).ToArray();
-        using var server = new ScriptedHttpServer((_, _) =>
-            ScriptedHttpServer.Answer("206 Partial Content", ["Content-Length: 5904", "Content-Range: bytes 4096-9999/10000"], file[4096..]));
+        using var server = new LoopbackHttpServer((_, _) =>
+            LoopbackHttpServer.Answer("206 Partial Content", ["Content-Length: 5904", "Content-Range: bytes 4096-9999/10000"], file[4096..]));
         using var stream = new MemoryStream();
         stream.Write(file, 0, 4096);
         var downloader = new HTTPDownloader();
         bool? result = null;
 
         downloader.Download(server.BaseUrl + "/f.bin", stream, (ok, data) => result = ok && (string?)data == "me", "me");
-        Assert.True(rt.Host.StepUntil(() => { Thread.Sleep(1); return result is not null; }, 5000));
+        rt.Host.StepUntil(() => result is not null, TimeSpan.FromSeconds(30));
 
         Assert.True(result);
-        Assert.Contains("Range: bytes=4096-", server.Requests.Single(), StringComparison.Ordinal);
+        Assert.Contains("Range: bytes=4096-", server.Heads.Single(), StringComparison.Ordinal);
         Assert.Equal(10000, downloader.totalSize);
     }
 }

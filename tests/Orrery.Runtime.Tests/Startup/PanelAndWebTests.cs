@@ -63,18 +63,18 @@ public sealed class PanelAndWebTests
     {
         using var rt = new RuntimeHost();
         rt.AddMain();
-        using var server = new ScriptedHttpServer((_, _) => ScriptedHttpServer.Answer("500 Internal Server Error", ["Content-Length: 0"], []));
+        using var server = new LoopbackHttpServer((_, _) => LoopbackHttpServer.Answer("500 Internal Server Error", ["Content-Length: 0"], []));
         typeof(WorldRuleC).GetProperty(nameof(WorldRuleC.Http_Timeout_Retry))!.SetValue(null, 2);
         var results = new List<EHttpCode>();
 
         var get = new UwrGet(server.BaseUrl + "/q", [new("a", "1"), new("b", "2")], (code, _) => results.Add(code));
-        Assert.True(rt.Host.StepUntil(() => { Thread.Sleep(1); return results.Count > 0; }, 5000));
+        rt.Host.StepUntil(() => results.Count > 0, TimeSpan.FromSeconds(30));
         rt.Host.Steps(5);
 
         Assert.Equal(server.BaseUrl + "/q?a=1&b=2", get.allUrl);
         Assert.Equal([EHttpCode.Failure], results);
-        Assert.Equal(3, server.Requests.Count);
-        Assert.All(server.Requests, r => Assert.StartsWith("GET /q?a=1&b=2 ", r, StringComparison.Ordinal));
+        Assert.Equal(3, server.Heads.Count);
+        Assert.All(server.Heads, r => Assert.StartsWith("GET /q?a=1&b=2 ", r, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class PanelAndWebTests
             doneInCallback = read!.isDone;
         });
 
-        Assert.True(rt.Host.StepUntil(() => { Thread.Sleep(1); return read.isDone; }, 5000));
+        rt.Host.StepUntil(() => read.isDone, TimeSpan.FromSeconds(30));
         Assert.False(doneInCallback);
     }
 

@@ -230,24 +230,13 @@ internal sealed class StartedRuntime(RuntimeHost host) : IDisposable
     public bool GameStarted => ScriptCalls.Contains("StartGame");
 
     /// <summary>
-    /// Runs frames (paced so the transfer workers get the processor) until <paramref name="condition"/> holds;
-    /// false when it did not within <paramref name="seconds"/>.
+    /// Runs frames until <paramref name="condition"/> holds; throws, naming the condition, when it did not within
+    /// <paramref name="seconds"/>. True so the callers read as assertions.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 20)
+    public bool RunUntil(Func<bool> condition, double seconds = 20, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Host.Host.Step();
-            Thread.Sleep(1);
-        }
-
-        return condition();
+        Host.Host.StepUntil(condition, TimeSpan.FromSeconds(seconds), conditionText: what);
+        return true;
     }
 
     public MsgBoxPanel? Box => MsgBoxLogic.Panel;

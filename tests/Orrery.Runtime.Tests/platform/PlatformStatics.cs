@@ -20,24 +20,14 @@ internal static class PlatformStatics
     }
 
     /// <summary>
-    /// Steps the manual clock a frame at a time until <paramref name="condition"/> holds; false when it did not within
-    /// <paramref name="seconds"/> of wall time (decoders and HTTP transfers run on their own threads).
+    /// Steps the manual clock a frame at a time until <paramref name="condition"/> holds; throws, naming the condition,
+    /// when it did not within <paramref name="seconds"/> of wall time (decoders and HTTP transfers run on their own
+    /// threads). True so the callers read as assertions.
     /// </summary>
-    public static bool WaitUntil(this Orrery.Engine.Hosting.HeadlessHost host, Func<bool> condition, double seconds = 60)
+    public static bool WaitUntil(this Orrery.Engine.Hosting.HeadlessHost host, Func<bool> condition, double seconds = 60, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            host.Step();
-            Thread.Sleep(1);
-        }
-
-        return condition();
+        host.StepUntil(condition, TimeSpan.FromSeconds(seconds), conditionText: what);
+        return true;
     }
 
     /// <summary>The runtime's built-in templates (loading panel, message box) in the host's package, as a built package has them.</summary>
