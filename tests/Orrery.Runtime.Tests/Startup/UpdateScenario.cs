@@ -119,9 +119,14 @@ internal sealed class UpdateScenario : IAsyncDisposable
         File.WriteAllText(Path.Combine(GameFolder, "Assets", "LuaOutFile", "Lua", "Game", "Main.lua"), text);
 
     /// <summary>Every file under the data folder whose name marks it as temporary.</summary>
+    /// <summary>
+    /// Left-over update files in the data folder. The analytics journal is left out: its worker rewrites it through
+    /// its own temporary file at any moment, which has nothing to do with the update.
+    /// </summary>
     public IReadOnlyList<string> TempFilesInData() =>
         Directory.EnumerateFiles(DataPath, "*", SearchOption.AllDirectories)
             .Where(f => f.EndsWith(".tmp", StringComparison.Ordinal) || Path.GetFileName(f) == UpdateCommit.JournalName)
+            .Where(f => !Path.GetFileName(f).StartsWith(SDK.AnalyticsJournal.FileName, StringComparison.Ordinal))
             .ToList();
 
     public void ChangeAsset(string name, string text) =>
