@@ -30,8 +30,12 @@ local selected = nil
 local timer_id = nil
 local toast_timer = nil
 local chat_lines = {}
+local system_lines = {}   -- chat line object -> { key, args }
 local language_listener = nil
 local cloud_x = 0
+local online = true       -- false while the link is down: the counters stand still
+local frozen_ms = nil     -- the game time the counters stopped at
+local error_key = nil     -- the text key of the last refusal, shown again in a new language
 
 local function type_name(t)
     if type(t) == "number" then
@@ -62,7 +66,8 @@ function M.amounts()
     if state == nil then return { wood = 0, stone = 0, food = 0 } end
     local res = state.resources or {}
     local rate = state.production_per_minute or {}
-    local elapsed = math.max(0, net.now_ms() - (state.server_time_ms or 0)) / 60000
+    local now = online and net.now_ms() or (frozen_ms or state.server_time_ms or 0)
+    local elapsed = math.max(0, now - (state.server_time_ms or 0)) / 60000
     local limit = state.storage_limit or 0
     local function at(k)
         local v = math.floor((res[k] or 0) + (rate[k] or 0) * elapsed)
@@ -70,6 +75,15 @@ function M.amounts()
         return v
     end
     return { wood = at("wood"), stone = at("stone"), food = at("food") }
+end
+
+-- Stops the counters while the link is down (nothing is produced that the server would not confirm) and
+-- starts them again from the state of the next login.
+function M.set_online(value)
+    if value == online then return end
+    if not value then frozen_ms = net.now_ms() end
+    online = value
+    ui.log("counters %s", value and "running" or "stopped")
 end
 
 local function toast(text)
@@ -84,7 +98,8 @@ local function toast(text)
 end
 
 local function show_error(code)
-    local text = lang.get("error_" .. net.error_number(code))
+    error_key = "error_" .. net.error_number(code)
+    local text = lang.get(error_key)
     ui.log("server refused: %s", text)
     toast(text)
     ui.set_text(root, "BuildPanel/Upgrade/Message", text)
@@ -175,6 +190,7 @@ end
 function M.apply_state(new_state)
     if new_state == nil then return end
     state = new_state
+    online, frozen_ms = true, nil
     refresh_island()
     refresh_panel()
     refresh_resources()
@@ -183,6 +199,7 @@ end
 local function select_slot(slot)
     selected = (selected == slot) and nil or slot
     ui.set_text(root, "BuildPanel/Upgrade/Message", "")
+    error_key = nil
     refresh_island()
     refresh_panel()
 end
@@ -215,7 +232,7 @@ local function scroll_chat_down()
     if rect ~= nil then pcall(function() rect.VerticalNormalizedPosition = 0 end) end
 end
 
-local function add_chat_line(text)
+local function add_chat_line(text, key, ...)
     local content = ui.child(root, "ChatPanel/Scroll/Viewport/Content")
     if content == nil then return end
     local line = ui.instantiate("ChatLine", content)
@@ -223,8 +240,12 @@ local function add_chat_line(text)
     local label = line:GetComponent(Orrery.UI.Text)
     if label ~= nil then label.Content = text end
     chat_lines[#chat_lines + 1] = line
+    -- A line of the game's own (not a player's) is written again when the language changes.
+    if key ~= nil then system_lines[line] = { key = key, args = { ... } } end
     while #chat_lines > CHAT_LINES do
-        ui.destroy(table.remove(chat_lines, 1))
+        local old = table.remove(chat_lines, 1)
+        system_lines[old] = nil
+        ui.destroy(old)
     end
     scroll_chat_down()
 end
@@ -266,6 +287,19 @@ local function refresh_texts()
     ui.set_text(root, w .. "ChatLabel", lang.get("settings_chat"))
     ui.set_text(root, w .. "Language/English/Label", "English")
     ui.set_text(root, w .. "Language/Chinese/Label", "简体中文")
+    -- The toggles follow the language however it was chosen (the toggles, F2, another screen).
+    local chinese = lang.current() == lang.CHINESE
+    local english_toggle, chinese_toggle = ui.toggle(root, w .. "Language/English"), ui.toggle(root, w .. "Language/Chinese")
+    if english_toggle ~= nil then english_toggle:SetIsOnWithoutNotify(not chinese) end
+    if chinese_toggle ~= nil then chinese_toggle:SetIsOnWithoutNotify(chinese) end
+    for line, entry in pairs(system_lines) do
+        local label = not IsNull(line) and line:GetComponent(Orrery.UI.Text) or nil
+        if label ~= nil then label.Content = lang.get(entry.key, (table.unpack or unpack)(entry.args)) end
+    end
+    if error_key ~= nil then
+        ui.set_text(root, "BuildPanel/Upgrade/Message", lang.get(error_key))
+        ui.set_text(root, "Toast/Text", lang.get(error_key))
+    end
     ui.set_text(root, w .. "Music/Label", lang.get("settings_music"))
     ui.set_text(root, w .. "Sound/Label", lang.get("settings_sound"))
     ui.set_text(root, w .. "ShowChat/Label", lang.get("settings_show_chat"))
@@ -340,6 +374,9 @@ function show_loaded(name, login_reply)
     player = name
     selected = nil
     chat_lines = {}
+    system_lines = {}
+    error_key = nil
+    online, frozen_ms = true, nil
     root = ui.instantiate("Main", ui.layer())
     if root == nil then return end
     for slot = 0, SLOTS - 1 do
@@ -376,7 +413,7 @@ function show_loaded(name, login_reply)
     language_listener = lang.on_change(refresh_texts)
     M.apply_state(login_reply and login_reply.state)
     refresh_texts()
-    add_chat_line(lang.get("chat_joined", plain(name)))
+    add_chat_line(lang.get("chat_joined", plain(name)), "chat_joined", plain(name))
     timer_id = TimerUnit.AddTimer(0, 0.25, -1, refresh_resources)
     UpdateBeat:Add(drift_cloud)
     ui.log("main screen shown for %s", name)
