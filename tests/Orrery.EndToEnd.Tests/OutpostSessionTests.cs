@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Http;
+using CS;
 using Orrery.DevServer;
 using Orrery.DevServer.Game.Protocol;
 using Orrery.Engine;
@@ -35,6 +36,11 @@ public sealed class OutpostSessionTests
             // First start: the server's 1.0.1 notice bundle is downloaded, then the scripts show the login screen.
             game.WaitForLog("[outpost] login screen shown", 20000);
             Assert.True(game.Logged("需要更新数量：1"));
+            Assert.Same(game.Object("MainCanvas"), global::MainCanvas.Instance?.SceneObject);
+            Assert.Same(game.Object("MainCanvas/Camera"), global::MainCanvas.uiCamera?.SceneObject);
+            var sounds = SoundManager.Instance!;
+            Assert.Equal("Sound/music", sounds.musicSource!.soundName);
+            Assert.True(sounds.musicSource.IsPlaying() && sounds.musicSource.audioSource!.Clip!.Length > 10, "the music loop is not playing");
 
             // The hint names every character the name rule takes; Enter logs in without the login button.
             Assert.Contains("spaces", game.Get<Text>(Login + "/Window/NameInput/Placeholder").Content, StringComparison.Ordinal);
@@ -45,8 +51,10 @@ public sealed class OutpostSessionTests
             AssertPlotHitAreasApart(game);
 
             game.Click(Main + "/IslandView/Slots/Slot1");
+            Assert.Contains(sounds.EffectElements(), e => e.soundName == "Sound/click" && e.IsPlaying());
             game.Click(Main + "/BuildPanel/BuildList/Options/LumberMill/BuildButton");
             game.WaitForLog("[outpost] built lumber_mill on slot 1");
+            Assert.Contains(sounds.EffectElements(), e => e.soundName == "Sound/build" && e.IsPlaying());
             Assert.True(game.Object(Main + "/IslandView/Slots/Slot1/Building").ActiveSelf);
 
             // The link breaks and the retry fails too (every packet of the server is garbage): the prompt says why,
@@ -72,6 +80,7 @@ public sealed class OutpostSessionTests
             game.Click(Main + "/IslandView/Slots/Slot0");
             game.Click(Main + "/BuildPanel/Upgrade/UpgradeButton");
             game.WaitForLog("[outpost] upgraded town_hall to level 2");
+            Assert.Contains(sounds.EffectElements(), e => e.soundName == "Sound/upgrade" && e.IsPlaying());
             Assert.Equal("2", game.Get<Text>(Main + "/IslandView/Slots/Slot0/Badge/Level").Content);
 
             // Chat between this player and a second one on the same server.
@@ -84,6 +93,15 @@ public sealed class OutpostSessionTests
             game.Click(Main + "/ChatPanel/SendButton");
             var fromAda = ReceiveChatFrom(other, game, "ada");
             Assert.Equal("hello bo", fromAda.Text);
+
+            // Settings: music and sound switch off at once, for what plays now and what plays next.
+            game.Get<Toggle>(Main + "/SettingsPanel/Window/Music").IsOn = false;
+            Assert.True(sounds.musicSource.audioSource!.Mute);
+            game.Get<Toggle>(Main + "/SettingsPanel/Window/Sound").IsOn = false;
+            game.Click(Main + "/IslandView/Slots/Slot2");
+            Assert.All(sounds.EffectElements(), e => Assert.True(e.audioSource!.Mute, e.soundName + " is not muted"));
+            game.Get<Toggle>(Main + "/SettingsPanel/Window/Sound").IsOn = true;
+            Assert.All(sounds.EffectElements(), e => Assert.False(e.audioSource!.Mute, e.soundName + " is still muted"));
 
             // Settings: hide the chat, choose Chinese.
             game.Get<Toggle>(Main + "/SettingsPanel/Window/ShowChat").IsOn = false;
@@ -111,6 +129,8 @@ public sealed class OutpostSessionTests
             game.WaitForLog("[outpost] main screen shown for ada");
             Assert.False(game.Object(Main + "/ChatPanel").ActiveSelf);
             Assert.True(game.Get<Toggle>(Main + "/SettingsPanel/Window/Language/Chinese").IsOn);
+            Assert.False(game.Get<Toggle>(Main + "/SettingsPanel/Window/Music").IsOn);
+            Assert.True(SoundManager.Instance!.musicSource!.audioSource!.Mute);
             Assert.Contains("资源", game.Get<Text>(Main + "/TopBar/Storage/Text").Content + game.Get<Text>(Main + "/SettingsPanel/Window/Header/Title").Content, StringComparison.Ordinal);
 
             // The server stops answering heart beats: after the silence the reconnect prompt comes up.

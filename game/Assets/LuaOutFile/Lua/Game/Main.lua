@@ -6,6 +6,7 @@ local net = require "outpost.net"
 local login = require "outpost.login"
 local island = require "outpost.island"
 local reconnect = require "outpost.reconnect"
+local sound = require "outpost.sound"
 
 local session = nil   -- { name, server }
 
@@ -84,6 +85,7 @@ function StartGame()
         ui.log("cannot start without the message descriptors")
         return
     end
+    sound.music()
     login.show()
 end
 

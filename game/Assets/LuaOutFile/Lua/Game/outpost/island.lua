@@ -4,6 +4,7 @@ local ui = require "outpost.ui"
 local lang = require "outpost.lang"
 local net = require "outpost.net"
 local prefs = require "outpost.prefs"
+local sound = require "outpost.sound"
 
 local M = {}
 
@@ -206,12 +207,14 @@ end
 
 local function on_build_reply(reply)
     if not net.ok(reply.error) then return show_error(reply.error) end
+    sound.play("build")
     ui.log("built %s on slot %d", type_name(reply.building and reply.building.type), reply.building and reply.building.slot or -1)
     M.apply_state(reply.state)
 end
 
 local function on_upgrade_reply(reply)
     if not net.ok(reply.error) then return show_error(reply.error) end
+    sound.play("upgrade")
     ui.log("upgraded %s to level %d", type_name(reply.building and reply.building.type), reply.building and reply.building.level or 0)
     M.apply_state(reply.state)
 end
@@ -317,13 +320,6 @@ local function bind_toggle(path, initial, changed)
     return toggle
 end
 
-local function apply_audio()
-    local sound = CS.SoundManager and CS.SoundManager.Instance
-    if sound == nil then return end
-    sound:MusicMute(not prefs.get_bool("music", true))
-    sound:SoundMute(not prefs.get_bool("sound", true))
-end
-
 local function setup_settings()
     local w = "SettingsPanel/Window/"
     ui.on_click(root, "TopBar/SettingsButton", function() ui.show(root, "SettingsPanel", true) end)
@@ -331,14 +327,14 @@ local function setup_settings()
     local chinese = lang.current() == lang.CHINESE
     bind_toggle(w .. "Language/English", not chinese, function(on) if on then lang.set(lang.ENGLISH) end end)
     bind_toggle(w .. "Language/Chinese", chinese, function(on) if on then lang.set(lang.CHINESE) end end)
-    bind_toggle(w .. "Music", prefs.get_bool("music", true), function(on) prefs.set_bool("music", on); apply_audio() end)
-    bind_toggle(w .. "Sound", prefs.get_bool("sound", true), function(on) prefs.set_bool("sound", on); apply_audio() end)
+    bind_toggle(w .. "Music", prefs.get_bool("music", true), function(on) prefs.set_bool("music", on); sound.apply() end)
+    bind_toggle(w .. "Sound", prefs.get_bool("sound", true), function(on) prefs.set_bool("sound", on); sound.apply() end)
     bind_toggle(w .. "ShowChat", prefs.get_bool("show_chat", true), function(on)
         prefs.set_bool("show_chat", on)
         show_chat(on)
     end)
     ui.on_click(root, w .. "LogoutButton", function() M.on_logout() end)
-    apply_audio()
+    sound.apply()
 end
 
 -- Set by Main: what happens when the player logs out.

@@ -9,9 +9,11 @@ local root = nil
 local attempts = 0
 local trying = false
 
+-- Above every screen: the main canvas's special layer (made on first use).
 local function layer()
-    local special = Orrery.SceneObject.Find("MainCanvas/SpecialLayer")
-    return special or ui.layer()
+    local canvas = MainCanvas.Instance
+    if canvas ~= nil then return canvas:GetSpecialLayer() end
+    return ui.layer()
 end
 
 local function status(text) if root ~= nil then ui.set_text(root, "Window/Status", text) end end

@@ -1,4 +1,6 @@
 -- Small helpers over the engine's scene objects and UI widgets: child lookup by path, templates, sprites.
+local sound = require "outpost.sound"
+
 local M = {}
 
 local UI = Orrery.UI
@@ -48,9 +50,15 @@ function M.show(root, path, visible)
     if o ~= nil then o:SetActive(visible and true or false) end
 end
 
+-- Every button clicks audibly (the sound manager's "Sound/click", silent while effects are off).
 function M.on_click(root, path, fn)
     local b = M.button(root, path)
-    if b ~= nil then b.OnClick:AddListener(fn) end
+    if b ~= nil then
+        b.OnClick:AddListener(function(...)
+            sound.play("click")
+            return fn(...)
+        end)
+    end
     return b
 end
 
@@ -60,6 +68,9 @@ end
 
 -- The layer of the main canvas that screens go into.
 function M.layer()
+    local canvas = MainCanvas.Instance
+    local main = canvas ~= nil and canvas.Transform:Find("MainLayer") or nil
+    if main ~= nil then return main.SceneObject end
     local layer = Orrery.SceneObject.Find("MainCanvas/MainLayer")
     if layer == nil then layer = Orrery.SceneObject.Find("MainLayer") end
     return layer
