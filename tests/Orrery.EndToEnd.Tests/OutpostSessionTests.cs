@@ -74,6 +74,32 @@ public sealed class OutpostSessionTests
             game.Host.Steps(120, 1.0);
             Assert.NotEqual(stopped, Amounts(game));
 
+            // A long press on the lumber mill tells what it is and leaves it selected (the release is no tap).
+            var mill = game.Get<RectTransform>(Main + "/IslandView/Slots/Slot1").ScreenRect;
+            game.Host.Input.MousePosition = new System.Numerics.Vector2(mill.X + mill.Width / 2, mill.Y + mill.Height / 2);
+            game.Host.Step();
+            game.Host.Input.SetMouseButton(MouseButton.Left, true);
+            game.WaitForLog("[outpost] info for lumber_mill on slot 1", 1_000_000);
+            game.Host.Input.SetMouseButton(MouseButton.Left, false);
+            game.Host.Steps(3);
+            Assert.True(game.Object(Main + "/Toast").ActiveSelf);
+            Assert.Contains("Lumber", game.Get<Text>(Main + "/Toast/Text").Content, StringComparison.Ordinal);
+            Assert.True(game.Object(Main + "/BuildPanel/Upgrade").ActiveSelf);
+
+            // The settings panel pops open and shrinks away; buttons give way under the pointer.
+            Assert.NotNull(game.Object(Main + "/TopBar/SettingsButton").GetComponent<UIClickScale>());
+            game.Click(Main + "/TopBar/SettingsButton");
+            var window = game.Object(Main + "/SettingsPanel/Window").Transform;
+            Assert.True(game.Object(Main + "/SettingsPanel").ActiveSelf);
+            Assert.True(window.LocalScale.X < 0.9f);
+            game.Host.Steps(30);
+            Assert.Equal(1f, window.LocalScale.X, 3);
+            game.Click(Main + "/SettingsPanel/Window/CloseButton");
+            Assert.True(game.Object(Main + "/SettingsPanel").ActiveSelf);
+            game.Host.Steps(30);
+            Assert.False(game.Object(Main + "/SettingsPanel").ActiveSelf);
+            Assert.Equal(1f, window.LocalScale.X, 3);
+
             // An hour of production later the town hall can reach level 2 (the server pushes the new amounts).
             clock.Offset = TimeSpan.FromHours(1);
             game.Host.Steps(120);
@@ -106,7 +132,7 @@ public sealed class OutpostSessionTests
             // Settings: hide the chat, choose Chinese.
             game.Get<Toggle>(Main + "/SettingsPanel/Window/ShowChat").IsOn = false;
             game.Get<Toggle>(Main + "/SettingsPanel/Window/Language/Chinese").IsOn = true;
-            game.Host.Steps(2);
+            game.Host.Steps(30);
             Assert.False(game.Object(Main + "/ChatPanel").ActiveSelf);
 
             // The whole screen switches at once: the other toggle, the game's own chat line, every label's font.

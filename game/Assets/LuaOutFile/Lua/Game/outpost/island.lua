@@ -87,9 +87,12 @@ function M.set_online(value)
     ui.log("counters %s", value and "running" or "stopped")
 end
 
+local toast_text = nil   -- makes the toast's text (again, in a new language)
+
 local function toast(text)
     if root == nil then return end
-    ui.set_text(root, "Toast/Text", text)
+    toast_text = type(text) == "function" and text or function() return text end
+    ui.set_text(root, "Toast/Text", toast_text())
     ui.show(root, "Toast", true)
     if toast_timer then TimerUnit.DeleteTimer(toast_timer) end
     toast_timer = TimerUnit.AddTimer(0, 3, 1, function()
@@ -102,7 +105,8 @@ local function show_error(code)
     error_key = "error_" .. net.error_number(code)
     local text = lang.get(error_key)
     ui.log("server refused: %s", text)
-    toast(text)
+    local key = error_key
+    toast(function() return lang.get(key) end)
     ui.set_text(root, "BuildPanel/Upgrade/Message", text)
 end
 
@@ -197,12 +201,34 @@ function M.apply_state(new_state)
     refresh_resources()
 end
 
+local long_pressed = nil   -- the slot whose press became a long press: its release is no tap
+
 local function select_slot(slot)
+    if long_pressed == slot then
+        long_pressed = nil
+        return
+    end
     selected = (selected == slot) and nil or slot
     ui.set_text(root, "BuildPanel/Upgrade/Message", "")
     error_key = nil
     refresh_island()
     refresh_panel()
+end
+
+-- A long press on a building selects it and tells what it is: name, level and production.
+local function show_info(slot)
+    local b = building_at(slot)
+    if b == nil then return end
+    long_pressed = slot
+    selected = slot
+    refresh_island()
+    refresh_panel()
+    local name, level = type_name(b.type), b.level or 1
+    toast(function()
+        return lang.get("building_" .. name) .. " · " .. lang.get("building_level", level, MAX_LEVEL) .. " · "
+            .. lang.get("building_production_" .. name, PRODUCTION[name] * level)
+    end)
+    ui.log("info for %s on slot %d", name, slot)
 end
 
 local function on_build_reply(reply)
@@ -274,8 +300,10 @@ end
 
 -- Settings ---------------------------------------------------------------------------------------------
 
-local function show_chat(visible)
-    ui.show(root, "ChatPanel", visible)
+-- `animate` pops the panel open or shrinks it away; without it (the screen's first frame) it just shows or hides.
+local function show_chat(visible, animate)
+    if not animate then return ui.show(root, "ChatPanel", visible) end
+    if visible then ui.open(root, "ChatPanel") else ui.close(root, "ChatPanel") end
 end
 
 local function refresh_texts()
@@ -299,10 +327,8 @@ local function refresh_texts()
         local label = not IsNull(line) and line:GetComponent(Orrery.UI.Text) or nil
         if label ~= nil then label.Content = lang.get(entry.key, (table.unpack or unpack)(entry.args)) end
     end
-    if error_key ~= nil then
-        ui.set_text(root, "BuildPanel/Upgrade/Message", lang.get(error_key))
-        ui.set_text(root, "Toast/Text", lang.get(error_key))
-    end
+    if error_key ~= nil then ui.set_text(root, "BuildPanel/Upgrade/Message", lang.get(error_key)) end
+    if toast_text ~= nil then ui.set_text(root, "Toast/Text", toast_text()) end
     ui.set_text(root, w .. "Music/Label", lang.get("settings_music"))
     ui.set_text(root, w .. "Sound/Label", lang.get("settings_sound"))
     ui.set_text(root, w .. "ShowChat/Label", lang.get("settings_show_chat"))
@@ -322,8 +348,8 @@ end
 
 local function setup_settings()
     local w = "SettingsPanel/Window/"
-    ui.on_click(root, "TopBar/SettingsButton", function() ui.show(root, "SettingsPanel", true) end)
-    ui.on_click(root, w .. "CloseButton", function() ui.show(root, "SettingsPanel", false) end)
+    ui.on_click(root, "TopBar/SettingsButton", function() ui.open(root, "SettingsPanel", "Window") end)
+    ui.on_click(root, w .. "CloseButton", function() ui.close(root, "SettingsPanel", "Window") end)
     local chinese = lang.current() == lang.CHINESE
     bind_toggle(w .. "Language/English", not chinese, function(on) if on then lang.set(lang.ENGLISH) end end)
     bind_toggle(w .. "Language/Chinese", chinese, function(on) if on then lang.set(lang.CHINESE) end end)
@@ -331,7 +357,7 @@ local function setup_settings()
     bind_toggle(w .. "Sound", prefs.get_bool("sound", true), function(on) prefs.set_bool("sound", on); sound.apply() end)
     bind_toggle(w .. "ShowChat", prefs.get_bool("show_chat", true), function(on)
         prefs.set_bool("show_chat", on)
-        show_chat(on)
+        show_chat(on, true)
     end)
     ui.on_click(root, w .. "LogoutButton", function() M.on_logout() end)
     sound.apply()
@@ -375,8 +401,14 @@ function show_loaded(name, login_reply)
     online, frozen_ms = true, nil
     root = ui.instantiate("Main", ui.layer())
     if root == nil then return end
+    long_pressed = nil
     for slot = 0, SLOTS - 1 do
-        ui.on_click(root, "IslandView/Slots/Slot" .. slot, function() select_slot(slot) end)
+        local button = ui.on_click(root, "IslandView/Slots/Slot" .. slot, function() select_slot(slot) end)
+        if button ~= nil then
+            UIEventListener.Get(button.SceneObject)
+                :AddListener(4, function() long_pressed = nil end)
+                :AddListener(5, function() show_info(slot) end)
+        end
     end
     for option, bname in pairs(OPTIONS) do
         ui.on_click(root, "BuildPanel/BuildList/Options/" .. option .. "/BuildButton", function()
@@ -395,7 +427,7 @@ function show_loaded(name, login_reply)
     ui.on_click(root, "ChatPanel/SendButton", send_chat)
     ui.on_click(root, "TopBar/ChatButton", function()
         local panel = ui.object(root, "ChatPanel")
-        if panel ~= nil then show_chat(not panel.ActiveSelf) end
+        if panel ~= nil then show_chat(not panel.ActiveSelf, true) end
     end)
     setup_settings()
     show_chat(prefs.get_bool("show_chat", true))
@@ -419,7 +451,7 @@ function M.hide()
     shown = shown + 1
     if timer_id then TimerUnit.DeleteTimer(timer_id) end
     if toast_timer then TimerUnit.DeleteTimer(toast_timer) end
-    timer_id, toast_timer = nil, nil
+    timer_id, toast_timer, toast_text = nil, nil, nil
     UpdateBeat:Remove(drift_cloud)
     if language_listener then lang.off_change(language_listener) end
     language_listener = nil

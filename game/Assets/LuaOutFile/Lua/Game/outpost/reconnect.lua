@@ -52,6 +52,7 @@ function M.show(kicked)
         attempts = 0
         trying = false
         ui.on_click(root, "Window/RetryButton", try_now)
+        ui.open(root, "", "Window")
         ui.on_click(root, "Window/LoginButton", function()
             M.hide()
             M.to_login()

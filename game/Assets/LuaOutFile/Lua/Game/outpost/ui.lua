@@ -50,16 +50,57 @@ function M.show(root, path, visible)
     if o ~= nil then o:SetActive(visible and true or false) end
 end
 
--- Every button clicks audibly (the sound manager's "Sound/click", silent while effects are off).
+-- Makes `obj` shrink a little while it is pressed (the pointer listener's down and up).
+function M.press_scale(obj, scale)
+    if obj == nil or IsNull(obj) then return end
+    local s = obj:GetComponent(typeof(UIClickScale)) or obj:AddComponent(typeof(UIClickScale))
+    s.downScale = scale or 0.92
+end
+
+-- Every button clicks audibly (the sound manager's "Sound/click", silent while effects are off) and gives way
+-- under the finger.
 function M.on_click(root, path, fn)
     local b = M.button(root, path)
     if b ~= nil then
+        M.press_scale(b.SceneObject)
         b.OnClick:AddListener(function(...)
             sound.play("click")
             return fn(...)
         end)
     end
     return b
+end
+
+local Tool = Quelt.Updated.UITool
+local ONE = Orrery.Vector3(1, 1, 1)
+local SMALL = Orrery.Vector3(0.85, 0.85, 1)
+
+-- Shows the panel at `path` and pops `box` (a child path, or the panel itself) from 85 % to full size.
+function M.open(root, path, box)
+    local panel = M.object(root, path)
+    if panel == nil then return end
+    local t = box and M.child(panel, box) or panel.Transform
+    Tool.DOKill(t)
+    panel:SetActive(true)
+    t.LocalScale = SMALL
+    Tool.DOScale(t, ONE, 0.2):SetEase(Orrery.Ease.OutBack)
+end
+
+-- Shrinks `box` of the panel at `path` and hides the panel when the tween ends (at once when it is hidden).
+function M.close(root, path, box, done)
+    local panel = M.object(root, path)
+    if panel == nil then return end
+    local t = box and M.child(panel, box) or panel.Transform
+    Tool.DOKill(t)
+    if not panel.ActiveSelf then
+        if done then done() end
+        return
+    end
+    Tool.DOScale(t, SMALL, 0.12, function()
+        panel:SetActive(false)
+        t.LocalScale = ONE
+        if done then done() end
+    end):SetEase(Orrery.Ease.InQuad)
 end
 
 function M.destroy(obj)
