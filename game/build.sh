@@ -62,6 +62,18 @@ mkdir -p "$STAGE/Builtin"
 ffmpeg -v error -nostdin -y -framerate 30 -i "$CLIP_FRAMES/frame%03d.ppm" -c:v libx264 -preset veryfast -pix_fmt yuv420p "$STAGE/Builtin/startup.mp4"
 rm -rf "$CLIP_FRAMES"
 
+# The sounds: synthesised tones (game/sounds.py), encoded by ffmpeg as OGG Vorbis; the scripts play them by name
+# ("Sound/music", "Sound/click", "Sound/build", "Sound/upgrade").
+say "synthesising and encoding the sounds"
+SOUNDS="$OUT/sounds"
+rm -rf "$SOUNDS"
+python3 "$GAME/sounds.py" "$SOUNDS"
+mkdir -p "$STAGE/Assets/Prefabs/Sound"
+for wav in "$SOUNDS"/*.wav; do
+    ffmpeg -v error -nostdin -y -i "$wav" -c:a libvorbis -q:a 3 "$STAGE/Assets/Prefabs/Sound/$(basename "$wav" .wav).ogg"
+done
+rm -rf "$SOUNDS"
+
 BUNDLER="$BIN/Orrery.Bundler/$CONFIG/net10.0/orrery-bundler.dll"
 WORK="$OUT/work"
 rm -rf "$WORK" "$OUT/package" "$OUT/server"

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Net.Http;
+using CS;
 using Orrery.DevServer;
 using Orrery.DevServer.Game.Protocol;
+using Orrery.Engine;
 using Orrery.Engine.UI;
 
 namespace Orrery.EndToEnd.Tests;
@@ -34,15 +36,69 @@ public sealed class OutpostSessionTests
             // First start: the server's 1.0.1 notice bundle is downloaded, then the scripts show the login screen.
             game.WaitForLog("[outpost] login screen shown", 20000);
             Assert.True(game.Logged("需要更新数量：1"));
+            Assert.Same(game.Object("MainCanvas"), global::MainCanvas.Instance?.SceneObject);
+            Assert.Same(game.Object("MainCanvas/Camera"), global::MainCanvas.uiCamera?.SceneObject);
+            var sounds = SoundManager.Instance!;
+            Assert.Equal("Sound/music", sounds.musicSource!.soundName);
+            Assert.True(sounds.musicSource.IsPlaying() && sounds.musicSource.audioSource!.Clip!.Length > 10, "the music loop is not playing");
 
+            // The hint names every character the name rule takes; Enter logs in without the login button.
+            Assert.Contains("spaces", game.Get<Text>(Login + "/Window/NameInput/Placeholder").Content, StringComparison.Ordinal);
+            AssertChineseLabelsDrawable(game.Object(Login));
             game.Get<InputField>(Login + "/Window/NameInput").Text = "ada";
-            game.Click(Login + "/Window/LoginButton");
+            PressKey(game, Key.Enter);
             game.WaitForLog("[outpost] main screen shown for ada");
+            AssertPlotHitAreasApart(game);
 
             game.Click(Main + "/IslandView/Slots/Slot1");
+            Assert.Contains(sounds.EffectElements(), e => e.soundName == "Sound/click" && e.IsPlaying());
             game.Click(Main + "/BuildPanel/BuildList/Options/LumberMill/BuildButton");
             game.WaitForLog("[outpost] built lumber_mill on slot 1");
+            Assert.Contains(sounds.EffectElements(), e => e.soundName == "Sound/build" && e.IsPlaying());
             Assert.True(game.Object(Main + "/IslandView/Slots/Slot1/Building").ActiveSelf);
+
+            // The link breaks and the retry fails too (every packet of the server is garbage): the prompt says why,
+            // and the counters stand still while the player is away.
+            using var http = new HttpClient { BaseAddress = server.HttpBase };
+            OnGameThread(http.PostAsync("/_fault/game?mode=garbage", null)).EnsureSuccessStatusCode();
+            game.Click(Main + "/IslandView/Slots/Slot1");
+            game.Click(Main + "/BuildPanel/Upgrade/UpgradeButton");
+            game.WaitForLog("[outpost] reconnect failed");
+            Assert.StartsWith("Could not reconnect: ", game.Get<Text>("MainCanvas/SpecialLayer/UIReconnect/Window/Status").Content, StringComparison.Ordinal);
+            var stopped = Amounts(game);
+            game.Host.Steps(120, 1.0);
+            Assert.Equal(stopped, Amounts(game));
+            OnGameThread(http.PostAsync("/_fault/game?mode=none", null)).EnsureSuccessStatusCode();
+            game.Click("MainCanvas/SpecialLayer/UIReconnect/Window/RetryButton");
+            game.WaitForLog("[outpost] reconnected");
+            game.Host.Steps(120, 1.0);
+            Assert.NotEqual(stopped, Amounts(game));
+
+            // A long press on the lumber mill tells what it is and leaves it selected (the release is no tap).
+            var mill = game.Get<RectTransform>(Main + "/IslandView/Slots/Slot1").ScreenRect;
+            game.Host.Input.MousePosition = new System.Numerics.Vector2(mill.X + mill.Width / 2, mill.Y + mill.Height / 2);
+            game.Host.Step();
+            game.Host.Input.SetMouseButton(MouseButton.Left, true);
+            game.WaitForLog("[outpost] info for lumber_mill on slot 1", 1_000_000);
+            game.Host.Input.SetMouseButton(MouseButton.Left, false);
+            game.Host.Steps(3);
+            Assert.True(game.Object(Main + "/Toast").ActiveSelf);
+            Assert.Contains("Lumber", game.Get<Text>(Main + "/Toast/Text").Content, StringComparison.Ordinal);
+            Assert.True(game.Object(Main + "/BuildPanel/Upgrade").ActiveSelf);
+
+            // The settings panel pops open and shrinks away; buttons give way under the pointer.
+            Assert.NotNull(game.Object(Main + "/TopBar/SettingsButton").GetComponent<UIClickScale>());
+            game.Click(Main + "/TopBar/SettingsButton");
+            var window = game.Object(Main + "/SettingsPanel/Window").Transform;
+            Assert.True(game.Object(Main + "/SettingsPanel").ActiveSelf);
+            Assert.True(window.LocalScale.X < 0.9f);
+            game.Host.Steps(30);
+            Assert.Equal(1f, window.LocalScale.X, 3);
+            game.Click(Main + "/SettingsPanel/Window/CloseButton");
+            Assert.True(game.Object(Main + "/SettingsPanel").ActiveSelf);
+            game.Host.Steps(30);
+            Assert.False(game.Object(Main + "/SettingsPanel").ActiveSelf);
+            Assert.Equal(1f, window.LocalScale.X, 3);
 
             // An hour of production later the town hall can reach level 2 (the server pushes the new amounts).
             clock.Offset = TimeSpan.FromHours(1);
@@ -50,6 +106,7 @@ public sealed class OutpostSessionTests
             game.Click(Main + "/IslandView/Slots/Slot0");
             game.Click(Main + "/BuildPanel/Upgrade/UpgradeButton");
             game.WaitForLog("[outpost] upgraded town_hall to level 2");
+            Assert.Contains(sounds.EffectElements(), e => e.soundName == "Sound/upgrade" && e.IsPlaying());
             Assert.Equal("2", game.Get<Text>(Main + "/IslandView/Slots/Slot0/Badge/Level").Content);
 
             // Chat between this player and a second one on the same server.
@@ -63,11 +120,28 @@ public sealed class OutpostSessionTests
             var fromAda = ReceiveChatFrom(other, game, "ada");
             Assert.Equal("hello bo", fromAda.Text);
 
+            // Settings: music and sound switch off at once, for what plays now and what plays next.
+            game.Get<Toggle>(Main + "/SettingsPanel/Window/Music").IsOn = false;
+            Assert.True(sounds.musicSource.audioSource!.Mute);
+            game.Get<Toggle>(Main + "/SettingsPanel/Window/Sound").IsOn = false;
+            game.Click(Main + "/IslandView/Slots/Slot2");
+            Assert.All(sounds.EffectElements(), e => Assert.True(e.audioSource!.Mute, e.soundName + " is not muted"));
+            game.Get<Toggle>(Main + "/SettingsPanel/Window/Sound").IsOn = true;
+            Assert.All(sounds.EffectElements(), e => Assert.False(e.audioSource!.Mute, e.soundName + " is still muted"));
+
             // Settings: hide the chat, choose Chinese.
             game.Get<Toggle>(Main + "/SettingsPanel/Window/ShowChat").IsOn = false;
             game.Get<Toggle>(Main + "/SettingsPanel/Window/Language/Chinese").IsOn = true;
-            game.Host.Steps(2);
+            game.Host.Steps(30);
             Assert.False(game.Object(Main + "/ChatPanel").ActiveSelf);
+
+            // The whole screen switches at once: the other toggle, the game's own chat line, every label's font.
+            Assert.False(game.Get<Toggle>(Main + "/SettingsPanel/Window/Language/English").IsOn);
+            var lines = game.Object(Main + "/ChatPanel/Scroll/Viewport/Content").GetComponentsInChildren<Text>(true).Select(t => t.Content).ToList();
+            Assert.Contains(lines, l => l.Contains("登上了海岛", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains("landed on the island", StringComparison.Ordinal));
+            Assert.Contains("分钟", game.Get<Text>(Main + "/TopBar/Wood/Rate").Content, StringComparison.Ordinal);
+            AssertChineseLabelsDrawable(game.Object(Main));
         }
 
         using (var game = new PlayerSession(package, data))
@@ -76,10 +150,13 @@ public sealed class OutpostSessionTests
             game.WaitForLog("[outpost] login screen shown", 20000);
             Assert.False(game.Logged("需要更新数量：1"));
             Assert.Equal("ada", game.Get<InputField>(Login + "/Window/NameInput").Text);
+            Assert.Equal("本地海岛", game.Object(Login + "/Window/ServerList/Viewport/Content").GetComponentsInChildren<Text>(true).First().Content);
             game.Click(Login + "/Window/LoginButton");
             game.WaitForLog("[outpost] main screen shown for ada");
             Assert.False(game.Object(Main + "/ChatPanel").ActiveSelf);
             Assert.True(game.Get<Toggle>(Main + "/SettingsPanel/Window/Language/Chinese").IsOn);
+            Assert.False(game.Get<Toggle>(Main + "/SettingsPanel/Window/Music").IsOn);
+            Assert.True(SoundManager.Instance!.musicSource!.audioSource!.Mute);
             Assert.Contains("资源", game.Get<Text>(Main + "/TopBar/Storage/Text").Content + game.Get<Text>(Main + "/SettingsPanel/Window/Header/Title").Content, StringComparison.Ordinal);
 
             // The server stops answering heart beats: after the silence the reconnect prompt comes up.
@@ -100,6 +177,57 @@ public sealed class OutpostSessionTests
     private static T OnGameThread<T>(Task<T> task) => task.GetAwaiter().GetResult();
 
     private static void OnGameThread(Task task) => task.GetAwaiter().GetResult();
+
+    private static void PressKey(PlayerSession game, Key key)
+    {
+        game.Host.Input.SetKey(key, true);
+        game.Host.Step();
+        game.Host.Input.SetKey(key, false);
+        game.Host.Step();
+    }
+
+    private static string Amounts(PlayerSession game) =>
+        string.Join(",", new[] { "Wood", "Stone", "Food" }.Select(k => game.Get<Text>(Main + "/TopBar/" + k + "/Amount").Content));
+
+    /// <summary>No point of the island hits two plots: the pointer-catching graphics of different slots never overlap.</summary>
+    private static void AssertPlotHitAreasApart(PlayerSession game)
+    {
+        var areas = Enumerable.Range(0, 9).Select(slot =>
+        {
+            var graphics = game.Object(Main + "/IslandView/Slots/Slot" + slot).GetComponentsInChildren<Graphic>(true).Where(g => g.RaycastTarget).ToList();
+            Assert.NotEmpty(graphics);
+            return graphics.Select(g => g.SceneObject.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        }).ToList();
+        for (var a = 0; a < areas.Count; a++)
+        {
+            for (var b = a + 1; b < areas.Count; b++)
+            {
+                foreach (var ra in areas[a])
+                {
+                    foreach (var rb in areas[b])
+                    {
+                        var overlap = ra.X < rb.X + rb.Width && rb.X < ra.X + ra.Width && ra.Y < rb.Y + rb.Height && rb.Y < ra.Y + ra.Height;
+                        Assert.False(overlap, $"the hit areas of slots {a} ({ra}) and {b} ({rb}) overlap");
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Every label showing Chinese characters uses the font that has them (the others draw nothing for them).</summary>
+    private static void AssertChineseLabelsDrawable(Orrery.Engine.SceneObject screen)
+    {
+        var chinese = screen.GetComponentsInChildren<Text>(true).Where(t => t.Content.Any(c => c >= '\u4e00' && c <= '\u9fff')).ToList();
+        Assert.NotEmpty(chinese);
+        foreach (var label in chinese)
+        {
+            var font = label.Font!;
+            Assert.True(font.IsLoaded, $"\"{label.Content}\" on {label.SceneObject.Name} has no loaded font ({font.LoadError ?? "none"})");
+            var wanted = label.Content.Where(c => c >= '\u4e00' && c <= '\u9fff').Select(c => ((int)c, label.FontSize, false)).Distinct().ToList();
+            font.RequestCharacters(wanted);
+            Assert.All(wanted, w => Assert.True(font.GetGlyph(w.Item1, w.Item2, false).Found, $"\"{label.Content}\" on {label.SceneObject.Name}: its font has no '{(char)w.Item1}'"));
+        }
+    }
 
     private static ChatMessage ReceiveChatFrom(RawGameClient other, PlayerSession game, string name)
     {

@@ -6,6 +6,7 @@ local net = require "outpost.net"
 local login = require "outpost.login"
 local island = require "outpost.island"
 local reconnect = require "outpost.reconnect"
+local sound = require "outpost.sound"
 
 local session = nil   -- { name, server }
 
@@ -32,14 +33,25 @@ end
 
 reconnect.to_login = to_login
 
-reconnect.retry = function(done)
-    if session == nil then return done(false) end
+local retry_done = nil   -- the attempt in flight: a link that breaks during it ends it with the reason
+
+reconnect.retry = function(outer)
+    if session == nil then return outer(false, lang.get("login_no_server")) end
+    local function done(ok, why)
+        if retry_done ~= done then return end
+        retry_done = nil
+        outer(ok, why)
+    end
+    retry_done = done
     session.kicked = false
     net.stop_heart_beat()
-    net.connect(session.server.host, tonumber(session.server.port), function(ok)
-        if not ok then return done(false) end
+    net.connect(session.server.host, tonumber(session.server.port), function(ok, message)
+        if not ok then return done(false, message or "") end
         login.send_login(session.name, function(reply)
-            if not net.ok(reply.error) then return done(false) end
+            if not net.ok(reply.error) then
+                net.close()
+                return done(false, lang.get("error_" .. net.error_number(reply.error)))
+            end
             net.start_heart_beat()
             island.apply_state(reply.state)
             done(true)
@@ -47,14 +59,21 @@ reconnect.retry = function(done)
     end)
 end
 
-net.set_on_lost(function()
-    if session ~= nil and not session.kicked then reconnect.show(false) end
+-- The prompt comes up when the link is down; the island's counters stand still until a login answers again.
+local function offline(kicked)
+    island.set_online(false)
+    reconnect.show(kicked)
+end
+
+net.set_on_lost(function(message)
+    if retry_done ~= nil then return retry_done(false, message) end
+    if session ~= nil and not session.kicked then offline(false) end
 end)
 
 net.on(net.CMD.KICKED, function()
     if session ~= nil then session.kicked = true end
     net.stop_heart_beat()
-    reconnect.show(true)
+    offline(true)
 end, true)
 
 function Main()
@@ -66,12 +85,13 @@ function StartGame()
         ui.log("cannot start without the message descriptors")
         return
     end
+    sound.music()
     login.show()
 end
 
 function CS_TryAutoReconnect()
     ui.log("heart beat lost")
-    if session ~= nil and not reconnect.visible() then reconnect.show(false) end
+    if session ~= nil and not reconnect.visible() then offline(false) end
 end
 
 function CS_OnApplicationPause(isActive, backgroundTime)
@@ -104,5 +124,5 @@ function CS_TestBtn_F2()
 end
 
 function CS_TestBtn_F5()
-    if session ~= nil then reconnect.show(false) end
+    if session ~= nil then offline(false) end
 end

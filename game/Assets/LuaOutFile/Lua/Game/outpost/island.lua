@@ -4,6 +4,7 @@ local ui = require "outpost.ui"
 local lang = require "outpost.lang"
 local net = require "outpost.net"
 local prefs = require "outpost.prefs"
+local sound = require "outpost.sound"
 
 local M = {}
 
@@ -30,8 +31,12 @@ local selected = nil
 local timer_id = nil
 local toast_timer = nil
 local chat_lines = {}
+local system_lines = {}   -- chat line object -> { key, args }
 local language_listener = nil
 local cloud_x = 0
+local online = true       -- false while the link is down: the counters stand still
+local frozen_ms = nil     -- the game time the counters stopped at
+local error_key = nil     -- the text key of the last refusal, shown again in a new language
 
 local function type_name(t)
     if type(t) == "number" then
@@ -62,7 +67,8 @@ function M.amounts()
     if state == nil then return { wood = 0, stone = 0, food = 0 } end
     local res = state.resources or {}
     local rate = state.production_per_minute or {}
-    local elapsed = math.max(0, net.now_ms() - (state.server_time_ms or 0)) / 60000
+    local now = online and net.now_ms() or (frozen_ms or state.server_time_ms or 0)
+    local elapsed = math.max(0, now - (state.server_time_ms or 0)) / 60000
     local limit = state.storage_limit or 0
     local function at(k)
         local v = math.floor((res[k] or 0) + (rate[k] or 0) * elapsed)
@@ -72,9 +78,21 @@ function M.amounts()
     return { wood = at("wood"), stone = at("stone"), food = at("food") }
 end
 
+-- Stops the counters while the link is down (nothing is produced that the server would not confirm) and
+-- starts them again from the state of the next login.
+function M.set_online(value)
+    if value == online then return end
+    if not value then frozen_ms = net.now_ms() end
+    online = value
+    ui.log("counters %s", value and "running" or "stopped")
+end
+
+local toast_text = nil   -- makes the toast's text (again, in a new language)
+
 local function toast(text)
     if root == nil then return end
-    ui.set_text(root, "Toast/Text", text)
+    toast_text = type(text) == "function" and text or function() return text end
+    ui.set_text(root, "Toast/Text", toast_text())
     ui.show(root, "Toast", true)
     if toast_timer then TimerUnit.DeleteTimer(toast_timer) end
     toast_timer = TimerUnit.AddTimer(0, 3, 1, function()
@@ -84,9 +102,11 @@ local function toast(text)
 end
 
 local function show_error(code)
-    local text = lang.get("error_" .. net.error_number(code))
+    error_key = "error_" .. net.error_number(code)
+    local text = lang.get(error_key)
     ui.log("server refused: %s", text)
-    toast(text)
+    local key = error_key
+    toast(function() return lang.get(key) end)
     ui.set_text(root, "BuildPanel/Upgrade/Message", text)
 end
 
@@ -175,26 +195,52 @@ end
 function M.apply_state(new_state)
     if new_state == nil then return end
     state = new_state
+    online, frozen_ms = true, nil
     refresh_island()
     refresh_panel()
     refresh_resources()
 end
 
+local long_pressed = nil   -- the slot whose press became a long press: its release is no tap
+
 local function select_slot(slot)
+    if long_pressed == slot then
+        long_pressed = nil
+        return
+    end
     selected = (selected == slot) and nil or slot
     ui.set_text(root, "BuildPanel/Upgrade/Message", "")
+    error_key = nil
     refresh_island()
     refresh_panel()
 end
 
+-- A long press on a building selects it and tells what it is: name, level and production.
+local function show_info(slot)
+    local b = building_at(slot)
+    if b == nil then return end
+    long_pressed = slot
+    selected = slot
+    refresh_island()
+    refresh_panel()
+    local name, level = type_name(b.type), b.level or 1
+    toast(function()
+        return lang.get("building_" .. name) .. " · " .. lang.get("building_level", level, MAX_LEVEL) .. " · "
+            .. lang.get("building_production_" .. name, PRODUCTION[name] * level)
+    end)
+    ui.log("info for %s on slot %d", name, slot)
+end
+
 local function on_build_reply(reply)
     if not net.ok(reply.error) then return show_error(reply.error) end
+    sound.play("build")
     ui.log("built %s on slot %d", type_name(reply.building and reply.building.type), reply.building and reply.building.slot or -1)
     M.apply_state(reply.state)
 end
 
 local function on_upgrade_reply(reply)
     if not net.ok(reply.error) then return show_error(reply.error) end
+    sound.play("upgrade")
     ui.log("upgraded %s to level %d", type_name(reply.building and reply.building.type), reply.building and reply.building.level or 0)
     M.apply_state(reply.state)
 end
@@ -215,7 +261,7 @@ local function scroll_chat_down()
     if rect ~= nil then pcall(function() rect.VerticalNormalizedPosition = 0 end) end
 end
 
-local function add_chat_line(text)
+local function add_chat_line(text, key, ...)
     local content = ui.child(root, "ChatPanel/Scroll/Viewport/Content")
     if content == nil then return end
     local line = ui.instantiate("ChatLine", content)
@@ -223,8 +269,12 @@ local function add_chat_line(text)
     local label = line:GetComponent(Orrery.UI.Text)
     if label ~= nil then label.Content = text end
     chat_lines[#chat_lines + 1] = line
+    -- A line of the game's own (not a player's) is written again when the language changes.
+    if key ~= nil then system_lines[line] = { key = key, args = { ... } } end
     while #chat_lines > CHAT_LINES do
-        ui.destroy(table.remove(chat_lines, 1))
+        local old = table.remove(chat_lines, 1)
+        system_lines[old] = nil
+        ui.destroy(old)
     end
     scroll_chat_down()
 end
@@ -250,8 +300,10 @@ end
 
 -- Settings ---------------------------------------------------------------------------------------------
 
-local function show_chat(visible)
-    ui.show(root, "ChatPanel", visible)
+-- `animate` pops the panel open or shrinks it away; without it (the screen's first frame) it just shows or hides.
+local function show_chat(visible, animate)
+    if not animate then return ui.show(root, "ChatPanel", visible) end
+    if visible then ui.open(root, "ChatPanel") else ui.close(root, "ChatPanel") end
 end
 
 local function refresh_texts()
@@ -266,6 +318,17 @@ local function refresh_texts()
     ui.set_text(root, w .. "ChatLabel", lang.get("settings_chat"))
     ui.set_text(root, w .. "Language/English/Label", "English")
     ui.set_text(root, w .. "Language/Chinese/Label", "简体中文")
+    -- The toggles follow the language however it was chosen (the toggles, F2, another screen).
+    local chinese = lang.current() == lang.CHINESE
+    local english_toggle, chinese_toggle = ui.toggle(root, w .. "Language/English"), ui.toggle(root, w .. "Language/Chinese")
+    if english_toggle ~= nil then english_toggle:SetIsOnWithoutNotify(not chinese) end
+    if chinese_toggle ~= nil then chinese_toggle:SetIsOnWithoutNotify(chinese) end
+    for line, entry in pairs(system_lines) do
+        local label = not IsNull(line) and line:GetComponent(Orrery.UI.Text) or nil
+        if label ~= nil then label.Content = lang.get(entry.key, (table.unpack or unpack)(entry.args)) end
+    end
+    if error_key ~= nil then ui.set_text(root, "BuildPanel/Upgrade/Message", lang.get(error_key)) end
+    if toast_text ~= nil then ui.set_text(root, "Toast/Text", toast_text()) end
     ui.set_text(root, w .. "Music/Label", lang.get("settings_music"))
     ui.set_text(root, w .. "Sound/Label", lang.get("settings_sound"))
     ui.set_text(root, w .. "ShowChat/Label", lang.get("settings_show_chat"))
@@ -283,28 +346,21 @@ local function bind_toggle(path, initial, changed)
     return toggle
 end
 
-local function apply_audio()
-    local sound = CS.SoundManager and CS.SoundManager.Instance
-    if sound == nil then return end
-    sound:MusicMute(not prefs.get_bool("music", true))
-    sound:SoundMute(not prefs.get_bool("sound", true))
-end
-
 local function setup_settings()
     local w = "SettingsPanel/Window/"
-    ui.on_click(root, "TopBar/SettingsButton", function() ui.show(root, "SettingsPanel", true) end)
-    ui.on_click(root, w .. "CloseButton", function() ui.show(root, "SettingsPanel", false) end)
+    ui.on_click(root, "TopBar/SettingsButton", function() ui.open(root, "SettingsPanel", "Window") end)
+    ui.on_click(root, w .. "CloseButton", function() ui.close(root, "SettingsPanel", "Window") end)
     local chinese = lang.current() == lang.CHINESE
     bind_toggle(w .. "Language/English", not chinese, function(on) if on then lang.set(lang.ENGLISH) end end)
     bind_toggle(w .. "Language/Chinese", chinese, function(on) if on then lang.set(lang.CHINESE) end end)
-    bind_toggle(w .. "Music", prefs.get_bool("music", true), function(on) prefs.set_bool("music", on); apply_audio() end)
-    bind_toggle(w .. "Sound", prefs.get_bool("sound", true), function(on) prefs.set_bool("sound", on); apply_audio() end)
+    bind_toggle(w .. "Music", prefs.get_bool("music", true), function(on) prefs.set_bool("music", on); sound.apply() end)
+    bind_toggle(w .. "Sound", prefs.get_bool("sound", true), function(on) prefs.set_bool("sound", on); sound.apply() end)
     bind_toggle(w .. "ShowChat", prefs.get_bool("show_chat", true), function(on)
         prefs.set_bool("show_chat", on)
-        show_chat(on)
+        show_chat(on, true)
     end)
     ui.on_click(root, w .. "LogoutButton", function() M.on_logout() end)
-    apply_audio()
+    sound.apply()
 end
 
 -- Set by Main: what happens when the player logs out.
@@ -340,10 +396,19 @@ function show_loaded(name, login_reply)
     player = name
     selected = nil
     chat_lines = {}
+    system_lines = {}
+    error_key = nil
+    online, frozen_ms = true, nil
     root = ui.instantiate("Main", ui.layer())
     if root == nil then return end
+    long_pressed = nil
     for slot = 0, SLOTS - 1 do
-        ui.on_click(root, "IslandView/Slots/Slot" .. slot, function() select_slot(slot) end)
+        local button = ui.on_click(root, "IslandView/Slots/Slot" .. slot, function() select_slot(slot) end)
+        if button ~= nil then
+            UIEventListener.Get(button.SceneObject)
+                :AddListener(4, function() long_pressed = nil end)
+                :AddListener(5, function() show_info(slot) end)
+        end
     end
     for option, bname in pairs(OPTIONS) do
         ui.on_click(root, "BuildPanel/BuildList/Options/" .. option .. "/BuildButton", function()
@@ -362,7 +427,7 @@ function show_loaded(name, login_reply)
     ui.on_click(root, "ChatPanel/SendButton", send_chat)
     ui.on_click(root, "TopBar/ChatButton", function()
         local panel = ui.object(root, "ChatPanel")
-        if panel ~= nil then show_chat(not panel.ActiveSelf) end
+        if panel ~= nil then show_chat(not panel.ActiveSelf, true) end
     end)
     setup_settings()
     show_chat(prefs.get_bool("show_chat", true))
@@ -376,7 +441,7 @@ function show_loaded(name, login_reply)
     language_listener = lang.on_change(refresh_texts)
     M.apply_state(login_reply and login_reply.state)
     refresh_texts()
-    add_chat_line(lang.get("chat_joined", plain(name)))
+    add_chat_line(lang.get("chat_joined", plain(name)), "chat_joined", plain(name))
     timer_id = TimerUnit.AddTimer(0, 0.25, -1, refresh_resources)
     UpdateBeat:Add(drift_cloud)
     ui.log("main screen shown for %s", name)
@@ -386,7 +451,7 @@ function M.hide()
     shown = shown + 1
     if timer_id then TimerUnit.DeleteTimer(timer_id) end
     if toast_timer then TimerUnit.DeleteTimer(toast_timer) end
-    timer_id, toast_timer = nil, nil
+    timer_id, toast_timer, toast_text = nil, nil, nil
     UpdateBeat:Remove(drift_cloud)
     if language_listener then lang.off_change(language_listener) end
     language_listener = nil

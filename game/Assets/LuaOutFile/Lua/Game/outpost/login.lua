@@ -14,6 +14,7 @@ local chosen = 1
 local busy = false
 local language_listener = nil
 local auto_login_done = false
+local on_enter
 
 local function server_list()
     local json = nil
@@ -32,7 +33,21 @@ local function notice_text()
     return notice.en_us or ""
 end
 
-local function status(text) ui.set_text(root, "Window/Status", text) end
+-- Server names of the app configuration that have a text of their own in the language tables.
+local SERVER_TEXTS = { ["Local island"] = "server_local" }
+
+local function server_name(server)
+    local key = SERVER_TEXTS[server.name or "Local island"]
+    return key and lang.get(key) or server.name
+end
+
+-- The status line remembers its text key and arguments, so a language switch writes it again.
+local status_key, status_args = nil, {}
+
+local function status(key, ...)
+    status_key, status_args = key, { ... }
+    ui.set_text(root, "Window/Status", key and lang.get(key, ...) or "")
+end
 
 local function refresh_texts()
     if root == nil or IsNull(root) then return end
@@ -45,7 +60,9 @@ local function refresh_texts()
     ui.set_text(root, "LanguageButton/Text", lang.get("login_language"))
     ui.set_text(root, "Notice", notice_text())
     ui.set_text(root, "Version", lang.get("login_version", CS.LuaUtil.GetVersion()))
-    if #servers == 0 then status(lang.get("login_no_server")) end
+    for i, row in ipairs(rows) do ui.set_text(row, "Name", server_name(servers[i])) end
+    if #servers == 0 then status("login_no_server")
+    elseif status_key ~= nil then status(status_key, (table.unpack or unpack)(status_args)) end
 end
 
 local function select_row(index)
@@ -60,34 +77,35 @@ function M.valid_name(name)
     return name
 end
 
-local function fail(text)
+local function fail(key, ...)
     busy = false
-    status(text)
-    ui.log("login failed: %s", text)
+    status(key, ...)
+    ui.log("login failed: %s", lang.get(key, ...))
 end
 
 local function login()
+    if root == nil then return end
     if busy then return end
     local input = ui.input(root, "Window/NameInput")
     local name = M.valid_name(input and input.Text or "")
     if name == nil then
-        status(lang.get("login_invalid_name"))
+        status("login_invalid_name")
         return
     end
     local server = servers[chosen]
     if server == nil then
-        status(lang.get("login_no_server"))
+        status("login_no_server")
         return
     end
     busy = true
-    status(lang.get("login_connecting"))
+    status("login_connecting")
     ui.log("logging in as %s to %s:%s", name, tostring(server.host), tostring(server.port))
     net.connect(server.host, tonumber(server.port), function(ok, message)
-        if not ok then return fail(lang.get("login_failed", message or "")) end
+        if not ok then return fail("login_failed", message or "") end
         M.send_login(name, function(reply)
             if not net.ok(reply.error) then
                 net.close()
-                return fail(lang.get("error_" .. net.error_number(reply.error)))
+                return fail("error_" .. net.error_number(reply.error))
             end
             busy = false
             prefs.set_string("player_name", name)
@@ -95,6 +113,13 @@ local function login()
             M.on_logged_in(name, server, reply)
         end)
     end)
+end
+
+function on_enter()
+    if root ~= nil and not busy and Orrery.Input.GetKeyDown(Orrery.Key.Enter) then
+        ui.log("enter pressed on the login screen")
+        login()
+    end
 end
 
 -- Sends the login request on an open link; `done(reply)` gets the LoginReply.
@@ -117,7 +142,7 @@ function M.show()
         local row = ui.instantiate("ServerItem", content)
         if row ~= nil then
             rows[i] = row
-            ui.set_text(row, "Name", server.name or lang.get("server_local"))
+            ui.set_text(row, "Name", server_name(server))
             ui.set_text(row, "Address", tostring(server.host) .. ":" .. tostring(server.port))
             local button = row:GetComponent(Orrery.UI.Button)
             if button ~= nil then button.OnClick:AddListener(function() select_row(i) end) end
@@ -132,11 +157,14 @@ function M.show()
         input.Text = prefs.get_string("player_name", "")
         input.OnSubmit:AddListener(function() login() end)
     end
+    -- Enter logs in also when the name field does not have the focus (a remembered name); `busy` keeps it to one
+    -- attempt when the field's own submit comes in the same frame.
+    UpdateBeat:Add(on_enter)
     ui.on_click(root, "Window/LoginButton", login)
     ui.on_click(root, "LanguageButton", function()
         lang.set(lang.current() == lang.CHINESE and lang.ENGLISH or lang.CHINESE)
     end)
-    status("")
+    status(nil)
     language_listener = lang.on_change(refresh_texts)
     refresh_texts()
     ui.log("login screen shown with %d server(s)", #servers)
@@ -150,6 +178,7 @@ function M.show()
 end
 
 function M.hide()
+    UpdateBeat:Remove(on_enter)
     if language_listener then lang.off_change(language_listener) end
     language_listener = nil
     ui.destroy(root)

@@ -113,13 +113,13 @@ local function install()
             on_connected = nil
             cb(false, tostring(msg))
         elseif was and on_lost then
-            on_lost()
+            on_lost(tostring(msg))
         end
     end)
     client:SetOnRecvPacketCallback(dispatch)
 end
 
--- Called with no arguments when an established connection breaks.
+-- Called with the error text when an established connection breaks.
 function M.set_on_lost(fn) on_lost = fn end
 
 -- Opens the connection; `done(ok, message)` runs once it is up or has failed.

@@ -9,14 +9,16 @@ local root = nil
 local attempts = 0
 local trying = false
 
+-- Above every screen: the main canvas's special layer (made on first use).
 local function layer()
-    local special = Orrery.SceneObject.Find("MainCanvas/SpecialLayer")
-    return special or ui.layer()
+    local canvas = MainCanvas.Instance
+    if canvas ~= nil then return canvas:GetSpecialLayer() end
+    return ui.layer()
 end
 
 local function status(text) if root ~= nil then ui.set_text(root, "Window/Status", text) end end
 
--- Set by Main: `retry(done)` reconnects and logs in again, calling done(ok); `to_login()` gives up.
+-- Set by Main: `retry(done)` reconnects and logs in again, calling done(ok, why); `to_login()` gives up.
 M.retry = function(done) done(false) end
 M.to_login = function() end
 
@@ -26,13 +28,16 @@ local function try_now()
     attempts = attempts + 1
     status(lang.get("reconnect_trying", attempts))
     ui.log("reconnecting, attempt %d", attempts)
-    M.retry(function(ok)
+    M.retry(function(ok, why)
         trying = false
         if ok then
             ui.log("reconnected")
             M.hide()
         else
-            status("")
+            -- Say why, or the player cannot tell a dead server from a refused name.
+            local text = lang.get("reconnect_failed", why or "?")
+            status(text)
+            ui.log("reconnect failed: %s", text)
         end
     end)
 end
@@ -47,6 +52,7 @@ function M.show(kicked)
         attempts = 0
         trying = false
         ui.on_click(root, "Window/RetryButton", try_now)
+        ui.open(root, "", "Window")
         ui.on_click(root, "Window/LoginButton", function()
             M.hide()
             M.to_login()

@@ -1,4 +1,6 @@
 -- Small helpers over the engine's scene objects and UI widgets: child lookup by path, templates, sprites.
+local sound = require "outpost.sound"
+
 local M = {}
 
 local UI = Orrery.UI
@@ -48,10 +50,57 @@ function M.show(root, path, visible)
     if o ~= nil then o:SetActive(visible and true or false) end
 end
 
+-- Makes `obj` shrink a little while it is pressed (the pointer listener's down and up).
+function M.press_scale(obj, scale)
+    if obj == nil or IsNull(obj) then return end
+    local s = obj:GetComponent(typeof(UIClickScale)) or obj:AddComponent(typeof(UIClickScale))
+    s.downScale = scale or 0.92
+end
+
+-- Every button clicks audibly (the sound manager's "Sound/click", silent while effects are off) and gives way
+-- under the finger.
 function M.on_click(root, path, fn)
     local b = M.button(root, path)
-    if b ~= nil then b.OnClick:AddListener(fn) end
+    if b ~= nil then
+        M.press_scale(b.SceneObject)
+        b.OnClick:AddListener(function(...)
+            sound.play("click")
+            return fn(...)
+        end)
+    end
     return b
+end
+
+local Tool = Quelt.Updated.UITool
+local ONE = Orrery.Vector3(1, 1, 1)
+local SMALL = Orrery.Vector3(0.85, 0.85, 1)
+
+-- Shows the panel at `path` and pops `box` (a child path, or the panel itself) from 85 % to full size.
+function M.open(root, path, box)
+    local panel = M.object(root, path)
+    if panel == nil then return end
+    local t = box and M.child(panel, box) or panel.Transform
+    Tool.DOKill(t)
+    panel:SetActive(true)
+    t.LocalScale = SMALL
+    Tool.DOScale(t, ONE, 0.2):SetEase(Orrery.Ease.OutBack)
+end
+
+-- Shrinks `box` of the panel at `path` and hides the panel when the tween ends (at once when it is hidden).
+function M.close(root, path, box, done)
+    local panel = M.object(root, path)
+    if panel == nil then return end
+    local t = box and M.child(panel, box) or panel.Transform
+    Tool.DOKill(t)
+    if not panel.ActiveSelf then
+        if done then done() end
+        return
+    end
+    Tool.DOScale(t, SMALL, 0.12, function()
+        panel:SetActive(false)
+        t.LocalScale = ONE
+        if done then done() end
+    end):SetEase(Orrery.Ease.InQuad)
 end
 
 function M.destroy(obj)
@@ -60,6 +109,9 @@ end
 
 -- The layer of the main canvas that screens go into.
 function M.layer()
+    local canvas = MainCanvas.Instance
+    local main = canvas ~= nil and canvas.Transform:Find("MainLayer") or nil
+    if main ~= nil then return main.SceneObject end
     local layer = Orrery.SceneObject.Find("MainCanvas/MainLayer")
     if layer == nil then layer = Orrery.SceneObject.Find("MainLayer") end
     return layer
