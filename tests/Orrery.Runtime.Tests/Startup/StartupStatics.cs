@@ -25,7 +25,5 @@ internal static class StartupStatics
         NRVersionComparison.serverVersionRecord = null;
         NRVersionComparison.FreeStorage = () => SDK.NativeSupportHandler.Instance.GetRomAvailableSize();
         Pellow.Loader.AssetsLoader.NetworkResLoadFailed = null;
-        StartupLayers.SceneLoadLayerSource = null;
-        StartupLayers.SpecialLayerSource = null;
     }
 }

@@ -17,15 +17,10 @@ public static class StartupLayers
     public const string SpecialLayerName = "SpecialLayer";
     public const string OwnCanvasName = "StartupCanvas";
 
-    /// <summary>Supplies the scene-load layer instead of looking for the main canvas.</summary>
-    public static Func<Transform>? SceneLoadLayerSource { get; set; }
+    // The same children of "MainCanvas" that the UI helpers' MainCanvas hands out, so panels and scripts share them.
+    public static Transform GetSceneLoadLayer() => Layer(SceneLoadLayerName);
 
-    /// <summary>Supplies the special layer instead of looking for the main canvas.</summary>
-    public static Func<Transform>? SpecialLayerSource { get; set; }
-
-    public static Transform GetSceneLoadLayer() => SceneLoadLayerSource?.Invoke() ?? Layer(SceneLoadLayerName);
-
-    public static Transform GetSpecialLayer() => SpecialLayerSource?.Invoke() ?? Layer(SpecialLayerName);
+    public static Transform GetSpecialLayer() => Layer(SpecialLayerName);
 
     /// <summary>Instantiates the built-in template <paramref name="templateName"/> under <paramref name="layer"/> and returns its driving component.</summary>
     internal static T Instantiate<T>(string templateName, Transform layer)
