@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
-namespace Orrery.Engine.Tests.Media;
+namespace Orrery.Tests.Support;
 
 /// <summary>
 /// A private PulseAudio daemon with a null sink for the test process. The native environment variable PULSE_SERVER
