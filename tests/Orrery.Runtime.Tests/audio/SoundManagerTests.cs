@@ -369,6 +369,12 @@ public sealed class SoundManagerDeviceTests : IDisposable
         Directory.CreateDirectory(package);
         Root = root;
         RuntimeHost.ResetStatics();
+        if (PulseServer.FailureReason is null)
+        {
+            // Discovery started the daemon; it ends by itself when idle, so it may need starting again.
+            Assert.Null(PulseServer.EnsureRunning());
+        }
+
         Device = new Orrery.Engine.Platform.Raylib.RaylibAudioDevice();
         fixture = new SoundFixture(new RuntimeHost(package, Path.Combine(root, "data")));
         fixture.Runtime.WriteBuildSettings(RuntimeHost.TestKey, RuntimeHost.TestIv);
