@@ -36,15 +36,8 @@ public sealed class StartupVideo : Behaviour
             return null;
         }
 
-        var root = new SceneObject(ObjectName);
-        root.AddComponent<RectTransform>();
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = 1500;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        // Above the start-up canvas (1000), so the clip covers the loading panel until it ends.
+        var root = Quelt.Updated.StartupLayers.NewScreenCanvas(ObjectName, 1500);
 
         var display = Child(root, "display");
         var back = display.AddComponent<RawImage>();

@@ -163,16 +163,7 @@ internal sealed class PbDecoder(PbCodec codec)
             }
         }
 
-        PushString(L, field.Name);
-        lua_rawget(L, table);
-        if (lua_type(L, -1) != LUA_TTABLE)
-        {
-            lua_settop(L, -2);
-            lua_newtable(L);
-            PushString(L, field.Name);
-            lua_pushvalue(L, -2);
-            lua_rawset(L, table);
-        }
+        PushFieldTable(L, table, field.Name);
 
         var list = lua_gettop(L);
         var n = (int)lua_objlen(L, list);
@@ -269,16 +260,7 @@ internal sealed class PbDecoder(PbCodec codec)
             valueSlot = lua_gettop(L);
         }
 
-        PushString(L, field.Name);
-        lua_rawget(L, table);
-        if (lua_type(L, -1) != LUA_TTABLE)
-        {
-            lua_settop(L, -2);
-            lua_newtable(L);
-            PushString(L, field.Name);
-            lua_pushvalue(L, -2);
-            lua_rawset(L, table);
-        }
+        PushFieldTable(L, table, field.Name);
 
         lua_pushvalue(L, keySlot);
         lua_pushvalue(L, valueSlot);
@@ -425,6 +407,21 @@ internal sealed class PbDecoder(PbCodec codec)
             default:
                 lua_pushnil(L);
                 break;
+        }
+    }
+
+    /// <summary>Pushes the table held in field <paramref name="name"/> of <paramref name="table"/>, made and stored there first if absent.</summary>
+    private static void PushFieldTable(nint L, int table, string name)
+    {
+        PushString(L, name);
+        lua_rawget(L, table);
+        if (lua_type(L, -1) != LUA_TTABLE)
+        {
+            lua_settop(L, -2);
+            lua_newtable(L);
+            PushString(L, name);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, table);
         }
     }
 }

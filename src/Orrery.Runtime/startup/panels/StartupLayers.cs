@@ -65,18 +65,25 @@ public static class StartupLayers
             return existing;
         }
 
-        var ownCanvas = new SceneObject(OwnCanvasName);
-        ownCanvas.AddComponent<RectTransform>();
-        var canvas = ownCanvas.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = 1000;
-        var scaler = ownCanvas.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var ownCanvas = NewScreenCanvas(OwnCanvasName, 1000);
         ownCanvas.AddComponent<GraphicRaycaster>();
         EngineObject.DontDestroyOnLoad(ownCanvas);
         return ownCanvas;
+    }
+
+    /// <summary>A screen-overlay canvas scaled from 1280x720, drawn in <paramref name="sortingOrder"/>.</summary>
+    internal static SceneObject NewScreenCanvas(string name, int sortingOrder)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = sortingOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return root;
     }
 
     private static void EnsureEventSystem()
