@@ -57,6 +57,9 @@ public static class Program
             return Fail(packageError!);
         }
 
+        // The game's run: everything the runtime keeps (timers, caches, settings, clients, the script engine) lives in it.
+        RuntimeSession.Start();
+
         // Takes effect only in a development build; the script engine checks the package when it starts.
         LuaDeveloperMode.RequestedFolder = options.ScriptsPath is null ? null : Path.GetFullPath(options.ScriptsPath);
 

@@ -2,11 +2,11 @@ using CS;
 using Orrery.Engine;
 using Orrery.Engine.Hosting;
 using Pellow.Loader;
-using Quelt.LocalCache;
+using Pellow.TinyNet;
 
 namespace Orrery.Runtime.Tests;
 
-/// <summary>A headless engine on the manual clock with fresh package and data folders, and the runtime's process-wide state reset.</summary>
+/// <summary>A headless engine on the manual clock with fresh package and data folders, in a new runtime session.</summary>
 internal sealed class RuntimeHost : IDisposable
 {
     public const string TestKey = "20240611";
@@ -40,7 +40,7 @@ internal sealed class RuntimeHost : IDisposable
             WriteBuildSettings(TestKey, TestIv);
         }
 
-        ResetStatics();
+        StartSession();
         Host = new HeadlessHost(new EngineOptions { PackagePath = PackagePath, DataPath = DataPath });
         EngineLog.SetSink(null);
         handler = (message, _, _) => logLines.Add(message);
@@ -82,7 +82,9 @@ internal sealed class RuntimeHost : IDisposable
         Logger.OnApplicationQuit();
         Host.Dispose();
         EngineLog.SetSink(null);
-        ResetStatics();
+
+        // Ending the session closes what it still holds open (bundles, log files) before the folders go.
+        RuntimeSession.Start();
         if (!ownsRoot)
         {
             return;
@@ -97,32 +99,15 @@ internal sealed class RuntimeHost : IDisposable
         }
     }
 
-    internal static void ResetStatics()
+    /// <summary>
+    /// Starts a new runtime session, as a new process would, with the few settings every test runs under: all log
+    /// levels, a fixed local zone, and short pauses before a failed download is tried again.
+    /// </summary>
+    internal static void StartSession()
     {
-        Main.Instance = null;
+        RuntimeSession.Start();
         Logger.logLevel = Logger.LogerLevel.INFO;
-        BaseSettings.ResetAll();
-        BaseSettings.FlushFault = null;
-        PathRule.ResetCachedUrls();
-        PathRule.LargeVersionSource = null;
-        TimerUnit.Reset();
-        TimerUnit.TimerLooper.ResetClock();
-        TimerManager.ResetInstance();
-        EventDispatcher.Clear();
-        AssetBundleCache.Clear();
-        AssetsLoader.ResetState();
-        GameClock.Reset();
-        GameClock.SetDeviceClock(null);
         TimeUtil.LocalZone = TimeZoneInfo.Utc;
-        TimeUtil.UtcNow = () => DateTime.UtcNow;
-        WorldRuleC.Reset();
-        AppConfig.Instance = null;
-        AppConfig.ActivationReportSender = null;
-        LanguageCfgHelper.Instance = null;
-        LanguageTypeCfgHelper.Instance = null;
-        SystemLanguageCfgHelper.Instance = null;
-        ChannelCfgHelper.Instance = null;
-        Startup.StartupStatics.Reset();
-        LuaEngine.ResetState();
+        HttpDownload.ErrorPause = TimeSpan.FromMilliseconds(20);
     }
 }

@@ -100,7 +100,7 @@ public sealed class NetResBenchmark : IOrreryBenchmark
     /// <summary>Starts the runtime until the network-resource records are in, then times one group of every network bundle.</summary>
     private static double? RunGroup(string package, string data, bool paced)
     {
-        Update.RuntimeState.Reset();
+        Update.RuntimeState.StartSession();
         using var host = new HeadlessHost(new EngineOptions { PackagePath = package, DataPath = data });
         EngineLog.SetSink(null);
         var lines = new List<string>();
@@ -154,8 +154,7 @@ public sealed class NetResBenchmark : IOrreryBenchmark
         }
 
         Logger.OnApplicationQuit();
-        Update.RuntimeState.Reset();
-        NetworkResAssetBundleMgr.ResetInstance();
+        Update.RuntimeState.StartSession();
         return finished ? seconds : null;
     }
 

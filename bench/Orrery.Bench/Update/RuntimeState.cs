@@ -1,28 +1,11 @@
-using Pellow.Loader;
-using Quelt.LocalCache;
-using Quelt.Updated;
-
 namespace Orrery.Bench.Update;
 
-/// <summary>The runtime's process-wide state back to a fresh start, so every round runs like a new process.</summary>
+/// <summary>Every round runs in a new runtime session, like a new process; the activation report is skipped.</summary>
 internal static class RuntimeState
 {
-    public static void Reset()
+    public static void StartSession()
     {
-        Main.Instance = null;
-        BaseSettings.ResetAll();
-        PathRule.ResetCachedUrls();
-        PathRule.LargeVersionSource = null;
-        AssetBundleCache.Clear();
-        WorldRuleC.Reset();
-        AppConfig.Instance = null;
+        RuntimeSession.Start();
         AppConfig.ActivationReportSender = (_, done) => done();
-        LanguageCfgHelper.Instance = null;
-        LanguageTypeCfgHelper.Instance = null;
-        SystemLanguageCfgHelper.Instance = null;
-        GIController.ResetStatics();
-        Main.Hooks.Reset();
-        VersionsData.Instance = null;
-        AssetBundleManager.Instance = null;
     }
 }

@@ -145,7 +145,7 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
     /// <summary>Wall time from the entry component's creation until the chain hands over to the scripts.</summary>
     private static double? RunUpdate(string package, string data, bool paced)
     {
-        RuntimeState.Reset();
+        RuntimeState.StartSession();
         using var host = new HeadlessHost(new EngineOptions { PackagePath = package, DataPath = data });
         EngineLog.SetSink(null);
         var started = false;
@@ -169,7 +169,7 @@ public sealed class UpdateBenchmark : IOrreryBenchmark
 
         var seconds = clock.Elapsed.TotalSeconds;
         Logger.OnApplicationQuit();
-        RuntimeState.Reset();
+        RuntimeState.StartSession();
         return started && File.Exists(Path.Combine(data, "client_Data", "abfile", "versions.mab")) ? seconds : null;
     }
 

@@ -20,12 +20,14 @@ public sealed class AppConfig : PureSingleton<AppConfig>
     private string? _serverList;
     private string? _protobufUrl;
 
+    private static readonly SessionLocal<Action<string, Action>?> activationReportSenderSlot = new();
+
     /// <summary>
     /// Sends the device activation GET and calls the callback once when it has ended, whatever the result. The entry
     /// component installs it when it is created (<c>UwrGet</c>, with its own retries); while it is unset no report is
     /// sent and the flag stays false, so the report goes out at a later start.
     /// </summary>
-    public static Action<string, Action>? ActivationReportSender { get; set; }
+    public static Action<string, Action>? ActivationReportSender { get => activationReportSenderSlot.Value; set => activationReportSenderSlot.Value = value; }
 
     /// <summary>Reads the server configuration text; false (with the error line) on any failure.</summary>
     public bool InitAppInfo(string json)

@@ -11,8 +11,10 @@ public sealed class BuildSettings
 {
     public const string FileName = "buildsettings.json";
 
-    private static BuildSettings? current;
-    private static string? currentPath;
+    private static readonly SessionLocal<BuildSettings?> currentSlot = new();
+    private static BuildSettings? current { get => currentSlot.Value; set => currentSlot.Value = value; }
+    private static readonly SessionLocal<string?> currentPathSlot = new();
+    private static string? currentPath { get => currentPathSlot.Value; set => currentPathSlot.Value = value; }
 
     private BuildSettings()
     {

@@ -8,7 +8,8 @@ using Quelt.Updated;
 /// </summary>
 public sealed class LoadingMediaPlayer : Behaviour
 {
-    public static LoadingMediaPlayer? Instance;
+    private static readonly SessionLocal<LoadingMediaPlayer?> instanceSlot = new();
+    public static LoadingMediaPlayer? Instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     /// <summary>The video display root; its own object when the scene sets none.</summary>
     public SceneObject? displayUguiGo;

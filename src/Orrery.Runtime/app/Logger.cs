@@ -19,16 +19,24 @@ public static class Logger
 
     private const string CrLf = "\r\n";
     private static readonly UTF8Encoding Utf8NoBom = new(false);
-    private static readonly StringBuilder Buffer = new(MAX_BUFF_SIZE);
-    private static string? LogFileName;
-    private static StreamWriter? Writer;
-    private static LogMessageHandler? registeredCallback;
+    private static readonly SessionLocal<StringBuilder> bufferSlot = new(() => new(MAX_BUFF_SIZE));
+    private static StringBuilder Buffer => bufferSlot.Value;
+    private static readonly SessionLocal<string?> logFileNameSlot = new();
+    private static string? LogFileName { get => logFileNameSlot.Value; set => logFileNameSlot.Value = value; }
+    private static readonly SessionLocal<StreamWriter?> writerSlot = new();
+    private static StreamWriter? Writer { get => writerSlot.Value; set => writerSlot.Value = value; }
+    private static readonly SessionLocal<LogMessageHandler?> registeredCallbackSlot = new();
+    private static LogMessageHandler? registeredCallback { get => registeredCallbackSlot.Value; set => registeredCallbackSlot.Value = value; }
+
+    private static readonly SessionLocal<int> logLevelSlot = new(() => LogerLevel.EXCEPTION);
 
     /// <summary>The minimum level that is accepted; <see cref="Init"/> sets <see cref="LogerLevel.RELEASE"/>.</summary>
-    public static int logLevel = LogerLevel.EXCEPTION;
+    public static int logLevel { get => logLevelSlot.Value; set => logLevelSlot.Value = value; }
+
+    private static readonly SessionLocal<Dictionary<string, StreamWriter>> logWriterDicSlot = new(() => new());
 
     /// <summary>Open writers of extra log files, keyed by file name.</summary>
-    public static Dictionary<string, StreamWriter> logWriterDic { get; } = new();
+    public static Dictionary<string, StreamWriter> logWriterDic => logWriterDicSlot.Value;
 
     /// <summary>The log levels.</summary>
     public static class LogerLevel
@@ -63,6 +71,9 @@ public static class Logger
         Directory.CreateDirectory(path);
         Writer = new StreamWriter(LogFileName, false, Utf8NoBom);
         RegisterLogCallBack(HandleLogCallback);
+
+        // The file and the engine-log hook belong to this run: a new session must not write into them.
+        RuntimeSession.Current.OnEnd(OnApplicationQuit);
     }
 
     /// <summary>Writes the end-of-run line, closes the file and unhooks the handlers.</summary>

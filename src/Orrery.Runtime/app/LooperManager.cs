@@ -6,7 +6,8 @@ using Orrery.Engine;
 /// </summary>
 public sealed class LooperManager : Behaviour
 {
-    private static LooperManager? _Instance;
+    private static readonly SessionLocal<LooperManager?> instanceSlot = new();
+    private static LooperManager? _Instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     private readonly List<Looper> mLoopAbles = new();
 

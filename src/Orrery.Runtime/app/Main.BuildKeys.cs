@@ -18,7 +18,8 @@ public partial class Main : Behaviour
         internal set => s_instance = value;
     }
 
-    private static Main? s_instance;
+    private static readonly SessionLocal<Main?> instanceSlot = new();
+    private static Main? s_instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     /// <summary>The packet settings delivered at start; null when packetconfig.json could not be read.</summary>
     public CSPacketSettings? packetSettings;

@@ -112,29 +112,45 @@ public partial class Main
     /// </summary>
     public static class Hooks
     {
+        private static readonly SessionLocal<Action<Main>?> removeDiagnosticsOverlaySlot = new();
+
         /// <summary>Replaces removing the diagnostics overlay from the entry object (tests); null removes the <see cref="GameMonitor"/>.</summary>
-        public static Action<Main>? RemoveDiagnosticsOverlay { get; set; }
+        public static Action<Main>? RemoveDiagnosticsOverlay { get => removeDiagnosticsOverlaySlot.Value; set => removeDiagnosticsOverlaySlot.Value = value; }
+
+        private static readonly SessionLocal<Action<string>?> startCrashReporterSlot = new();
 
         /// <summary>Replaces starting the crash reporter with the application identifier (tests); null starts the engine's.</summary>
-        public static Action<string>? StartCrashReporter { get; set; }
+        public static Action<string>? StartCrashReporter { get => startCrashReporterSlot.Value; set => startCrashReporterSlot.Value = value; }
+
+        private static readonly SessionLocal<Action<string, string, string>?> startAnalyticsSlot = new();
 
         /// <summary>Replaces starting analytics with (client version, server version, channel) (tests); null starts <see cref="SDK.TavlinDataAnalytics"/>.</summary>
-        public static Action<string, string, string>? StartAnalytics { get; set; }
+        public static Action<string, string, string>? StartAnalytics { get => startAnalyticsSlot.Value; set => startAnalyticsSlot.Value = value; }
+
+        private static readonly SessionLocal<Action<string, string, string>?> analyticsActionSlot = new();
 
         /// <summary>Replaces sending an analytics action (trace, parameters as JSON, extra properties) (tests); null sends it through <see cref="SDK.TavlinDataAnalytics"/>.</summary>
-        public static Action<string, string, string>? AnalyticsAction { get; set; }
+        public static Action<string, string, string>? AnalyticsAction { get => analyticsActionSlot.Value; set => analyticsActionSlot.Value = value; }
+
+        private static readonly SessionLocal<Action?> saveNetworkResRecordsSlot = new();
 
         /// <summary>Saves the network-resource usage records (at the background and at quit). <see cref="NetworkResAssetBundleMgr.InstallHooks"/> installs it.</summary>
-        public static Action? SaveNetworkResRecords { get; set; }
+        public static Action? SaveNetworkResRecords { get => saveNetworkResRecordsSlot.Value; set => saveNetworkResRecordsSlot.Value = value; }
+
+        private static readonly SessionLocal<Action?> installDebugKeysSlot = new();
 
         /// <summary>Replaces creating the debug-key object (tests); null creates <see cref="TemporaryButton"/> in development builds.</summary>
-        public static Action? InstallDebugKeys { get; set; }
+        public static Action? InstallDebugKeys { get => installDebugKeysSlot.Value; set => installDebugKeysSlot.Value = value; }
+
+        private static readonly SessionLocal<Action<string>?> callScriptFunctionSlot = new();
 
         /// <summary>Replaces the call of a script global function without arguments (tests); null calls the scripts.</summary>
-        public static Action<string>? CallScriptFunction { get; set; }
+        public static Action<string>? CallScriptFunction { get => callScriptFunctionSlot.Value; set => callScriptFunctionSlot.Value = value; }
+
+        private static readonly SessionLocal<Action<bool, int>?> scriptApplicationPauseSlot = new();
 
         /// <summary>Replaces telling the scripts of the background (tests); null tells the scripts.</summary>
-        public static Action<bool, int>? ScriptApplicationPause { get; set; }
+        public static Action<bool, int>? ScriptApplicationPause { get => scriptApplicationPauseSlot.Value; set => scriptApplicationPauseSlot.Value = value; }
 
         internal static void Reset()
         {

@@ -27,17 +27,23 @@ public static class PathRule
     /// <summary>Platform segment of resource URLs; part of the resource-server layout existing servers use.</summary>
     public static readonly string buildTargetPath = "Android/";
 
-    /// <summary>Prefix of every bundle-relative asset path; the only value scripts may overwrite.</summary>
-    public static string Prefabs = "prefabs/";
+    private static readonly SessionLocal<string> prefabsSlot = new(() => "prefabs/");
 
-    private static string? _assetsUrlPath;
-    private static string? _largeVerUrlPath;
+    /// <summary>Prefix of every bundle-relative asset path; the only value scripts may overwrite.</summary>
+    public static string Prefabs { get => prefabsSlot.Value; set => prefabsSlot.Value = value; }
+
+    private static readonly SessionLocal<string?> assetsUrlPathSlot = new();
+    private static string? _assetsUrlPath { get => assetsUrlPathSlot.Value; set => assetsUrlPathSlot.Value = value; }
+    private static readonly SessionLocal<string?> largeVerUrlPathSlot = new();
+    private static string? _largeVerUrlPath { get => largeVerUrlPathSlot.Value; set => largeVerUrlPathSlot.Value = value; }
+
+    private static readonly SessionLocal<Func<string>?> largeVersionSourceSlot = new();
 
     /// <summary>
     /// The current version's "F.M" text, used by <see cref="AssetsUrlPath"/>. Installed by the version data once the
     /// current version is known.
     /// </summary>
-    public static Func<string>? LargeVersionSource { get; set; }
+    public static Func<string>? LargeVersionSource { get => largeVersionSourceSlot.Value; set => largeVersionSourceSlot.Value = value; }
 
     /// <summary>Root of everything writable: the engine's persistent data folder followed by "/".</summary>
     public static string AppPersistentDataPath => Application.PersistentDataPath + "/";

@@ -2,7 +2,8 @@
 public abstract class PureSingleton<T>
     where T : class, new()
 {
-    private static T? _instance;
+    private static readonly SessionLocal<T?> instanceSlot = new();
+    private static T? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     /// <summary>The instance, created with the parameterless constructor on first read; writing null makes the next read create a fresh one.</summary>
     [System.Diagnostics.CodeAnalysis.AllowNull]

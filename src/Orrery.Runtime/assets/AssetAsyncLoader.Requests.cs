@@ -13,22 +13,33 @@ public sealed partial class AssetAsyncLoader : Behaviour
 {
     public const int MAX_PROGRESS = 5;
 
+    private static readonly SessionLocal<Dictionary<string, LoadRequest>> m_WaitingRequestSlot = new(() => new(StringComparer.Ordinal));
+
     /// <summary>Every request that exists and has not deleted itself, by bundle name.</summary>
-    public static readonly Dictionary<string, LoadRequest> m_WaitingRequest = new(StringComparer.Ordinal);
+    public static Dictionary<string, LoadRequest> m_WaitingRequest => m_WaitingRequestSlot.Value;
+
+    private static readonly SessionLocal<List<LoadRequest>> mWaitingRequestSlot = new(() => new());
 
     /// <summary>Requests not yet started, newest at index 0.</summary>
-    public static readonly List<LoadRequest> mWaitingRequest = new();
+    public static List<LoadRequest> mWaitingRequest => mWaitingRequestSlot.Value;
+
+    private static readonly SessionLocal<List<LoadRequest>> mProgressRequestSlot = new(() => new());
 
     /// <summary>Requests whose load is running.</summary>
-    public static readonly List<LoadRequest> mProgressRequest = new();
+    public static List<LoadRequest> mProgressRequest => mProgressRequestSlot.Value;
 
-    public static bool KeepRunning { get; private set; }
+    private static readonly SessionLocal<bool> keepRunningSlot = new();
+    public static bool KeepRunning { get => keepRunningSlot.Value; private set => keepRunningSlot.Value = value; }
 
-    private static readonly HashSet<string> readyThisFrame = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string[]> notReadyThisFrame = new(StringComparer.Ordinal);
+    private static readonly SessionLocal<HashSet<string>> readyThisFrameSlot = new(() => new(StringComparer.Ordinal));
+    private static HashSet<string> readyThisFrame => readyThisFrameSlot.Value;
+    private static readonly SessionLocal<Dictionary<string, string[]>> notReadyThisFrameSlot = new(() => new(StringComparer.Ordinal));
+    private static Dictionary<string, string[]> notReadyThisFrame => notReadyThisFrameSlot.Value;
+
+    private static readonly SessionLocal<Dictionary<LoadRequest, string[]>> blockedBySlot = new(() => new(ReferenceEqualityComparer.Instance));
 
     /// <summary>The chain that kept each waiting request from starting at its last check.</summary>
-    private static readonly Dictionary<LoadRequest, string[]> blockedBy = new(ReferenceEqualityComparer.Instance);
+    private static Dictionary<LoadRequest, string[]> blockedBy => blockedBySlot.Value;
 
     /// <summary>The request for <paramref name="abName"/>, created with its dependency requests when needed; <paramref name="root"/> adds the root reference.</summary>
     public static LoadRequest CreateRequest(string abName, bool root)

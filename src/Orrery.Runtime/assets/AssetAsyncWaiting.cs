@@ -65,7 +65,8 @@ public sealed class AsyncWaitingQueue : IReadOnlyCollection<AsyncWaitingInfo>
 /// <summary>The queue of asynchronous asset loads; loads of the same asset still queued are merged. Main thread only.</summary>
 public static class AssetAsyncWaiting
 {
-    public static readonly AsyncWaitingQueue waitingQueue = new();
+    private static readonly SessionLocal<AsyncWaitingQueue> waitingQueueSlot = new(() => new());
+    public static AsyncWaitingQueue waitingQueue => waitingQueueSlot.Value;
 
     /// <summary>Appends the callback to the queued entry of the same asset and kind, or queues a new entry.</summary>
     public static void AddOneLoadAsync(string assetName, string abName, Type type, OnAssetLoadedCallback<EngineObject>? onLoadedCallback,

@@ -2,10 +2,16 @@ using System.Text;
 
 namespace Pellow.Loader;
 
-/// <summary>The process-wide table of open bundles, keyed by bundle name. Main thread only.</summary>
+/// <summary>The session's table of open bundles, keyed by bundle name. Main thread only.</summary>
 public static partial class AssetBundleCache
 {
-    private static readonly Dictionary<string, AssetBundleHolder> mLoadedList = new();
+    private static readonly SessionLocal<Dictionary<string, AssetBundleHolder>> mLoadedListSlot = new(session =>
+    {
+        // A session's bundles are closed when it ends; the next one opens its own.
+        session.OnEnd(Clear);
+        return new Dictionary<string, AssetBundleHolder>();
+    });
+    private static Dictionary<string, AssetBundleHolder> mLoadedList => mLoadedListSlot.Value;
 
     internal static IReadOnlyDictionary<string, AssetBundleHolder> Loaded => mLoadedList;
 

@@ -6,11 +6,15 @@ namespace Pellow.Loader;
 /// <summary>The installed loader; this part holds the bundle folders and the manifest lookups every loader uses.</summary>
 public sealed partial class AssetBundleLoader : Behaviour
 {
+    private static readonly SessionLocal<string?> cachePathSlot = new();
+
     /// <summary>Root folder of downloaded bundles (set by <see cref="Init"/>).</summary>
-    public static string? CachePath { get; set; }
+    public static string? CachePath { get => cachePathSlot.Value; set => cachePathSlot.Value = value; }
+
+    private static readonly SessionLocal<string?> streamingPathSlot = new();
 
     /// <summary>Root folder of the bundles shipped in the package (set by <see cref="Init"/>).</summary>
-    public static string? StreamingPath { get; set; }
+    public static string? StreamingPath { get => streamingPathSlot.Value; set => streamingPathSlot.Value = value; }
 
     /// <summary>The manifest record of <paramref name="abName"/>, or null.</summary>
     public static ManifestData? GetManifestData(string abName) => AssetBundleManager.Instance.GetAssetBundleDataAtPath(abName);

@@ -19,7 +19,8 @@ public sealed partial class AssetBundleLoader : IAssetsLoader
         private set => s_instance = value;
     }
 
-    private static AssetAsyncLoader? s_instance;
+    private static readonly SessionLocal<AssetAsyncLoader?> instanceSlot = new();
+    private static AssetAsyncLoader? s_instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     /// <summary>Creates the loader object "AssetBundleLoader" (kept across scene loads) with both loader components.</summary>
     public static AssetBundleLoader Create(SceneObject? parent)

@@ -8,9 +8,11 @@ namespace Pellow.Loader;
 /// </summary>
 public static partial class AssetsLoaderAssist
 {
-    public static readonly Dictionary<string, string> s_AssetBundleNameCache = new(StringComparer.Ordinal);
+    private static readonly SessionLocal<Dictionary<string, string>> assetBundleNameCacheSlot = new(() => new(StringComparer.Ordinal));
+    public static Dictionary<string, string> s_AssetBundleNameCache => assetBundleNameCacheSlot.Value;
 
-    private static readonly Dictionary<string, string> NetworkNameCache = new(StringComparer.Ordinal);
+    private static readonly SessionLocal<Dictionary<string, string>> networkNameCacheSlot = new(() => new(StringComparer.Ordinal));
+    private static Dictionary<string, string> NetworkNameCache => networkNameCacheSlot.Value;
 
     /// <summary>The bundle name of <paramref name="sabname"/> by the network rules or, otherwise, by the packaged rules.</summary>
     public static string GetAssetBundleName(string sabname, bool isNetwork)

@@ -8,8 +8,10 @@ namespace Pellow.Loader;
 /// </summary>
 public static partial class AssetsLoader
 {
+    private static readonly SessionLocal<IAssetsLoader?> instanceSlot = new();
+
     /// <summary>The installed loader; null before <see cref="Initialize"/>.</summary>
-    public static IAssetsLoader? Instance { get; private set; }
+    public static IAssetsLoader? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
 
     /// <summary>Installs the loader once (creating the writable bundle folder); false when it cannot start.</summary>
     /// <summary>Initialises the loader under the given root transform (the entry component's).</summary>

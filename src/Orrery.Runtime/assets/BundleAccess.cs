@@ -47,8 +47,10 @@ public static class BundleAccess
     /// <summary>The engine's synchronous open of a bundle file.</summary>
     public static readonly Func<string, IBundleHandle?> EngineOpenFile = path => EngineBundleHandle.Of(AssetBundle.LoadFromFile(path));
 
+    private static readonly SessionLocal<Func<string, IBundleHandle?>> openFileSlot = new(() => EngineOpenFile);
+
     /// <summary>Opens the bundle file at a full path synchronously; null when it cannot be opened.</summary>
-    public static Func<string, IBundleHandle?> OpenFile { get; set; } = EngineOpenFile;
+    public static Func<string, IBundleHandle?> OpenFile { get => openFileSlot.Value; set => openFileSlot.Value = value; }
 }
 
 /// <summary>The engine's bundle behind the cache's handle. Main thread only.</summary>

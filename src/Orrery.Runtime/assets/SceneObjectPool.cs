@@ -15,11 +15,15 @@ public static class SceneObjectPool
 {
     public const string PoolObjectName = "SceneObjectPool";
 
-    /// <summary>Milliseconds for the idle expiry, seconds for delayed unloads.</summary>
-    public static int disponseDelay = 3;
+    private static readonly SessionLocal<int> disponseDelaySlot = new(() => 3);
 
-    private static readonly Dictionary<string, List<SceneObject>> _poolDic = new(StringComparer.Ordinal);
-    private static SceneObject? _poolParentGo;
+    /// <summary>Milliseconds for the idle expiry, seconds for delayed unloads.</summary>
+    public static int disponseDelay { get => disponseDelaySlot.Value; set => disponseDelaySlot.Value = value; }
+
+    private static readonly SessionLocal<Dictionary<string, List<SceneObject>>> poolDicSlot = new(() => new(StringComparer.Ordinal));
+    private static Dictionary<string, List<SceneObject>> _poolDic => poolDicSlot.Value;
+    private static readonly SessionLocal<SceneObject?> poolParentGoSlot = new();
+    private static SceneObject? _poolParentGo { get => poolParentGoSlot.Value; set => poolParentGoSlot.Value = value; }
 
     public static void DisponseDelay(int mDisponseDelay) => disponseDelay = mDisponseDelay;
 

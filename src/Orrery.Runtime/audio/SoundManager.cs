@@ -17,7 +17,8 @@ public class SoundManager : Behaviour
     public const string SoundMuteKey = "soundMute";
     public const string SoundVolumeKey = "soundVolume";
 
-    private static SoundManager? _Instance;
+    private static readonly SessionLocal<SoundManager?> instanceSlot = new();
+    private static SoundManager? _Instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     private OrreryEngine? engine;
 

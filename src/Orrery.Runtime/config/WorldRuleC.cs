@@ -4,17 +4,23 @@ using Quelt.Updated;
 /// <summary>The network time-outs (seconds) and retry counts, read once at start-up; all 0 until then. Main thread only.</summary>
 public static class WorldRuleC
 {
-    public static int Protobuf_Timeout_Time { get; internal set; }
+    private static readonly SessionLocal<int> protobuf_Timeout_TimeSlot = new();
+    public static int Protobuf_Timeout_Time { get => protobuf_Timeout_TimeSlot.Value; internal set => protobuf_Timeout_TimeSlot.Value = value; }
 
-    public static int Protobuf_Timeout_Retry { get; internal set; }
+    private static readonly SessionLocal<int> protobuf_Timeout_RetrySlot = new();
+    public static int Protobuf_Timeout_Retry { get => protobuf_Timeout_RetrySlot.Value; internal set => protobuf_Timeout_RetrySlot.Value = value; }
 
-    public static int Http_Timeout_Time { get; internal set; }
+    private static readonly SessionLocal<int> http_Timeout_TimeSlot = new();
+    public static int Http_Timeout_Time { get => http_Timeout_TimeSlot.Value; internal set => http_Timeout_TimeSlot.Value = value; }
 
-    public static int Http_Timeout_Retry { get; internal set; }
+    private static readonly SessionLocal<int> http_Timeout_RetrySlot = new();
+    public static int Http_Timeout_Retry { get => http_Timeout_RetrySlot.Value; internal set => http_Timeout_RetrySlot.Value = value; }
 
-    public static int Download_Timeout_Time { get; internal set; }
+    private static readonly SessionLocal<int> download_Timeout_TimeSlot = new();
+    public static int Download_Timeout_Time { get => download_Timeout_TimeSlot.Value; internal set => download_Timeout_TimeSlot.Value = value; }
 
-    public static int Download_Timeout_Retry { get; internal set; }
+    private static readonly SessionLocal<int> download_Timeout_RetrySlot = new();
+    public static int Download_Timeout_Retry { get => download_Timeout_RetrySlot.Value; internal set => download_Timeout_RetrySlot.Value = value; }
 
     /// <summary>Reads the single row of "HostConfig/WorldRuleC"; a missing table changes nothing, a bad row is logged.</summary>
     public static void InitializeRule()

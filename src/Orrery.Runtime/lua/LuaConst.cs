@@ -4,12 +4,17 @@
 /// </summary>
 public static class LuaConst
 {
+    private static readonly SessionLocal<bool> openLuaSocketSlot = new();
+
     /// <summary>The socket modules stay closed; the runtime has its own game-server link.</summary>
-    public static bool openLuaSocket;
+    public static bool openLuaSocket { get => openLuaSocketSlot.Value; set => openLuaSocketSlot.Value = value; }
 
-    public static string luaDir = string.Empty;
+    private static readonly SessionLocal<string> luaDirSlot = new(() => string.Empty);
+    public static string luaDir { get => luaDirSlot.Value; set => luaDirSlot.Value = value; }
 
-    public static string bindingLuaDir = string.Empty;
+    private static readonly SessionLocal<string> bindingLuaDirSlot = new(() => string.Empty);
+    public static string bindingLuaDir { get => bindingLuaDirSlot.Value; set => bindingLuaDirSlot.Value = value; }
 
-    public static string luaResDir = string.Empty;
+    private static readonly SessionLocal<string> luaResDirSlot = new(() => string.Empty);
+    public static string luaResDir { get => luaResDirSlot.Value; set => luaResDirSlot.Value = value; }
 }

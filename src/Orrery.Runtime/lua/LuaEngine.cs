@@ -19,10 +19,13 @@ public sealed partial class LuaEngine : LuaClient
         private set => s_singleton = value;
     }
 
-    /// <summary>The opened script bundle; stays open for the life of the process.</summary>
-    public static AssetBundle? luaoutfileAb;
+    private static readonly SessionLocal<AssetBundle?> luaoutfileAbSlot = new();
 
-    private static LuaEngine? s_singleton;
+    /// <summary>The opened script bundle; stays open for the life of the process.</summary>
+    public static AssetBundle? luaoutfileAb { get => luaoutfileAbSlot.Value; set => luaoutfileAbSlot.Value = value; }
+
+    private static readonly SessionLocal<LuaEngine?> singletonSlot = new();
+    private static LuaEngine? s_singleton { get => singletonSlot.Value; set => singletonSlot.Value = value; }
 
     /// <summary>Creates the engine object "LuaEngine" and runs the script start; a second call does nothing.</summary>
     public static void Initialize()

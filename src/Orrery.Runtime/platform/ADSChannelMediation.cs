@@ -24,8 +24,10 @@ public sealed class ADSChannelMediation : ADSChannel
     /// <summary>The mediation SDK; the desktop's own, filled by the dev server's ad endpoint.</summary>
     public DesktopMediation Sdk { get; } = new();
 
+    private static readonly SessionLocal<string?> adServerUrlSlot = new();
+
     /// <summary>The ad server's fill address ahead of the server configuration's (tests, tools).</summary>
-    public static string? AdServerUrl { get; set; }
+    public static string? AdServerUrl { get => adServerUrlSlot.Value; set => adServerUrlSlot.Value = value; }
 
     /// <summary>The delay before the next load after <paramref name="attempt"/> failures in a row, in seconds.</summary>
     public static float RetryDelaySeconds(int attempt) => MathF.Pow(2, Math.Min(6, attempt));

@@ -5,7 +5,8 @@ using Orrery.Engine.Assets;
 /// <summary>One-call screenshots for the scripts, over the capture component on the same object. Main thread only.</summary>
 public sealed class CSScreenshotManager : Behaviour
 {
-    public static CSScreenshotManager? Instance;
+    private static readonly SessionLocal<CSScreenshotManager?> instanceSlot = new();
+    public static CSScreenshotManager? Instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public float m_Scale = 1;
 

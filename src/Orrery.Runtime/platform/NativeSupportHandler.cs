@@ -9,13 +9,16 @@ namespace SDK;
 /// </summary>
 public sealed class NativeSupportHandler
 {
-    private static NativeSupportHandler? _instance;
+    private static readonly SessionLocal<NativeSupportHandler?> instanceSlot = new();
+    private static NativeSupportHandler? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
     private bool restartQueued;
 
     public static NativeSupportHandler Instance => _instance ??= new NativeSupportHandler();
 
+    private static readonly SessionLocal<Action<string, IReadOnlyList<string>>> launcherSlot = new(() => Launch);
+
     /// <summary>Starts a process (program, arguments); replaced by tests, which must not start players.</summary>
-    internal static Action<string, IReadOnlyList<string>> Launcher { get; set; } = Launch;
+    internal static Action<string, IReadOnlyList<string>> Launcher { get => launcherSlot.Value; set => launcherSlot.Value = value; }
 
     /// <summary>Quits the app and starts it again with the same arguments when this process has exited.</summary>
     public void RestartAPP()

@@ -18,8 +18,10 @@ public static class SDKChannel
     /// <summary>The platform id the game server knows this client by.</summary>
     public const int PlatformId = 1;
 
-    private static ISDKinterface? _instance;
-    private static Action<int, string>? _onSDKCallback;
+    private static readonly SessionLocal<ISDKinterface?> instanceSlot = new();
+    private static ISDKinterface? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly SessionLocal<Action<int, string>?> onSDKCallbackSlot = new();
+    private static Action<int, string>? _onSDKCallback { get => onSDKCallbackSlot.Value; set => onSDKCallbackSlot.Value = value; }
 
     /// <summary>The channel, created on first use on a scene object that survives scene loads.</summary>
     public static ISDKinterface Instance

@@ -30,8 +30,14 @@ public sealed class ScreenshotCapture : Behaviour
 
     public List<ScreenshotResolution> resolutions = [new ScreenshotResolution()];
 
+    private static readonly SessionLocal<Action?> captureFinishedSlot = new();
+
     /// <summary>Raised once per finished capture, for every listener in the process.</summary>
-    public static event Action? CaptureFinished;
+    public static event Action? CaptureFinished
+    {
+        add => captureFinishedSlot.Value += value;
+        remove => captureFinishedSlot.Value -= value;
+    }
 
     public static string Folder => Path.Combine(PathRule.AppPersistentDataPath, "Screenshots");
 
@@ -74,7 +80,7 @@ public sealed class ScreenshotCapture : Behaviour
             IsCapturing = false;
         }
 
-        CaptureFinished?.Invoke();
+        captureFinishedSlot.Value?.Invoke();
     }
 
     /// <summary>A copy of <paramref name="source"/> at another size, each pixel taken from the nearest source pixel.</summary>

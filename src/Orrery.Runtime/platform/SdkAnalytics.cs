@@ -11,7 +11,8 @@ namespace SDK;
 /// </summary>
 public sealed class SdkAnalytics : Behaviour
 {
-    private static SdkAnalytics? _instance;
+    private static readonly SessionLocal<SdkAnalytics?> instanceSlot = new();
+    private static SdkAnalytics? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public static SdkAnalytics Instance
     {

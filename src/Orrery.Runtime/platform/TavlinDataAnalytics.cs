@@ -12,7 +12,8 @@ public sealed class TavlinDataAnalytics
     /// <summary>Seconds between posts of what is pending when no new record comes.</summary>
     public const float PumpIntervalSeconds = 5;
 
-    private static TavlinDataAnalytics? _instance;
+    private static readonly SessionLocal<TavlinDataAnalytics?> instanceSlot = new();
+    private static TavlinDataAnalytics? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     private readonly OrreryEngine engine;
 
@@ -35,8 +36,10 @@ public sealed class TavlinDataAnalytics
     public static TavlinDataAnalytics? Existing =>
         _instance is not null && OrreryEngine.HasCurrent && ReferenceEquals(_instance.engine, OrreryEngine.Current) ? _instance : null;
 
+    private static readonly SessionLocal<string?> collectorUrlSlot = new();
+
     /// <summary>Where records go, ahead of the server configuration's record service (tests, tools); null uses the configuration.</summary>
-    public static string? CollectorUrl { get; set; }
+    public static string? CollectorUrl { get => collectorUrlSlot.Value; set => collectorUrlSlot.Value = value; }
 
     public AnalyticsJournal Journal { get; }
 

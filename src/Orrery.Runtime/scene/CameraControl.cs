@@ -190,7 +190,8 @@ public class CameraControl : Behaviour
 /// </summary>
 public class ThirdCamera : Behaviour
 {
-    public static ThirdCamera? Instance { get; set; }
+    private static readonly SessionLocal<ThirdCamera?> instanceSlot = new();
+    public static ThirdCamera? Instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public Transform? target;
     public bool AllowZoom = true;

@@ -12,7 +12,8 @@ public class DragMove : Behaviour
 {
     public const float RayLength = 100000f;
 
-    public static DragMove? Instance { get; set; }
+    private static readonly SessionLocal<DragMove?> instanceSlot = new();
+    public static DragMove? Instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public int CityPlane = 8;
     public int CityMap = 9;

@@ -7,7 +7,8 @@ namespace SkillEditor;
 /// <summary>The effect items placed by skills, by item id. Main thread only.</summary>
 public static class SkillEffect
 {
-    public static Dictionary<int, SkillEffectItem> items { get; } = new();
+    private static readonly SessionLocal<Dictionary<int, SkillEffectItem>> itemsSlot = new(() => new());
+    public static Dictionary<int, SkillEffectItem> items => itemsSlot.Value;
 
     /// <summary>Makes an item for "FX/" + <paramref name="effectName"/> under <paramref name="parentGo"/> (loaded at once) and registers it.</summary>
     public static SkillEffectItem Create(SceneObject? parentGo, string effectName)
@@ -35,7 +36,8 @@ public static class SkillEffect
 /// </summary>
 public sealed class SkillEffectItem
 {
-    private static int _onlyId;
+    private static readonly SessionLocal<int> onlyIdSlot = new();
+    private static int _onlyId { get => onlyIdSlot.Value; set => onlyIdSlot.Value = value; }
 
     public int onlyId;
     public SceneObject? parentGo;

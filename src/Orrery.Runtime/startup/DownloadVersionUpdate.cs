@@ -14,8 +14,10 @@ public sealed class DownloadVersionUpdate : IGameInitialize
 {
     private HttpQueueHelper? helper;
 
+    private static readonly SessionLocal<Func<string, long>> freeDiskSpaceSlot = new(() => path => Application.GetFreeDiskSpace(path));
+
     /// <summary>Free bytes where the cache lives; replaced in tests.</summary>
-    internal static Func<string, long> FreeDiskSpace { get; set; } = path => Application.GetFreeDiskSpace(path);
+    internal static Func<string, long> FreeDiskSpace { get => freeDiskSpaceSlot.Value; set => freeDiskSpaceSlot.Value = value; }
 
     public override IEnumerator Coroutines()
     {
@@ -62,8 +64,10 @@ public sealed class DownloadVersionUpdate : IGameInitialize
         }
     }
 
+    private static readonly SessionLocal<Action?> networkResRecordsSaverSlot = new();
+
     /// <summary>Saves the network-resource usage records at the commit; <see cref="NetworkResAssetBundleMgr.InstallHooks"/> installs it.</summary>
-    public static Action? NetworkResRecordsSaver { get; set; }
+    public static Action? NetworkResRecordsSaver { get => networkResRecordsSaverSlot.Value; set => networkResRecordsSaverSlot.Value = value; }
 
     public void DownloadFilureExecute(Action call) => DownloadFilureExecute(call, "network_connect_error");
 

@@ -10,7 +10,8 @@ public static class EncryptHelper
     /// <summary>Development default key (14 lowercase letters); a package sets its own value.</summary>
     public const string DefaultKey = "orrerynamekeys";
 
-    public static string Key { get; private set; } = DefaultKey;
+    private static readonly SessionLocal<string> keySlot = new(() => DefaultKey);
+    public static string Key { get => keySlot.Value; private set => keySlot.Value = value; }
 
     /// <summary>Sets the key; it must be 14 lowercase ASCII letters.</summary>
     public static void Configure(string key)

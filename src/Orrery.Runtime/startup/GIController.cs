@@ -11,16 +11,25 @@ namespace Quelt.Updated;
 /// </summary>
 public sealed class GIController : Behaviour
 {
-    public static GIController? instance;
-    public static bool newPack;
-    public static VersionsInfo? packetVersions;
-    public static VersionsInfo? cacheVersions;
-    public static VersionsInfo? serverVersions;
-    public static bool isNeedUpdate;
-    public static Queue<HttpQueueInfo> updateVersionRecord = new();
+    private static readonly SessionLocal<GIController?> instanceSlot = new();
+    public static GIController? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly SessionLocal<bool> newPackSlot = new();
+    public static bool newPack { get => newPackSlot.Value; set => newPackSlot.Value = value; }
+    private static readonly SessionLocal<VersionsInfo?> packetVersionsSlot = new();
+    public static VersionsInfo? packetVersions { get => packetVersionsSlot.Value; set => packetVersionsSlot.Value = value; }
+    private static readonly SessionLocal<VersionsInfo?> cacheVersionsSlot = new();
+    public static VersionsInfo? cacheVersions { get => cacheVersionsSlot.Value; set => cacheVersionsSlot.Value = value; }
+    private static readonly SessionLocal<VersionsInfo?> serverVersionsSlot = new();
+    public static VersionsInfo? serverVersions { get => serverVersionsSlot.Value; set => serverVersionsSlot.Value = value; }
+    private static readonly SessionLocal<bool> isNeedUpdateSlot = new();
+    public static bool isNeedUpdate { get => isNeedUpdateSlot.Value; set => isNeedUpdateSlot.Value = value; }
+    private static readonly SessionLocal<Queue<HttpQueueInfo>> updateVersionRecordSlot = new(() => new());
+    public static Queue<HttpQueueInfo> updateVersionRecord { get => updateVersionRecordSlot.Value; set => updateVersionRecordSlot.Value = value; }
+
+    private static readonly SessionLocal<bool> isChainFinishedSlot = new();
 
     /// <summary>The chain ran to its end and called the completion callback (the scripts' "StartGame" follows).</summary>
-    public static bool IsChainFinished { get; private set; }
+    public static bool IsChainFinished { get => isChainFinishedSlot.Value; private set => isChainFinishedSlot.Value = value; }
 
     public Action? OnCheckFileFinish;
     public readonly List<IGameInitialize> loadQueue = new();

@@ -13,7 +13,8 @@ namespace Quelt.Updated;
 /// </summary>
 public sealed class HTTPDownloader
 {
-    private static int s_maxSpeed;
+    private static readonly SessionLocal<int> maxSpeedSlot = new();
+    private static ref int s_maxSpeed => ref maxSpeedSlot.Ref;
 
     public int Timeout = 10000;
     public int ReadSize = 1024;
@@ -45,8 +46,10 @@ public sealed class HTTPDownloader
 
     public float progress => totalSize > 0 ? (float)curSize / totalSize : 0f;
 
+    private static readonly SessionLocal<TimeSpan> errorPauseSlot = new(() => TimeSpan.FromMilliseconds(3000));
+
     /// <summary>The pause after a failed attempt.</summary>
-    internal static TimeSpan ErrorPause { get; set; } = TimeSpan.FromMilliseconds(3000);
+    internal static TimeSpan ErrorPause { get => errorPauseSlot.Value; set => errorPauseSlot.Value = value; }
 
     /// <summary>Downloads into "<paramref name="savePath"/>.tmp" (started afresh) and renames it on success.</summary>
     public void Download(string url, string savePath, Action<bool, object?> callBack, object? userData)

@@ -6,11 +6,15 @@ namespace Quelt.Updated;
 /// <summary>Start-up asset access: built-in resources, and assets read straight from the bundles shipped in the package. Main thread only.</summary>
 public static class InitAssetsLoader
 {
+    private static readonly SessionLocal<Func<string, string>> bundleNamingSlot = new(() => path => AssetsLoaderAssist.GetAssetBundleName(path, false));
+
     /// <summary>Maps a lower-case asset path ("prefabs/...") to its bundle name by the packaged bundle rules.</summary>
-    public static Func<string, string> BundleNaming { get; set; } = path => AssetsLoaderAssist.GetAssetBundleName(path, false);
+    public static Func<string, string> BundleNaming { get => bundleNamingSlot.Value; set => bundleNamingSlot.Value = value; }
+
+    private static readonly SessionLocal<Func<string, string>> bundleFileNameSlot = new(() => EncryptHelper.Encrypt);
 
     /// <summary>Turns a bundle name into its file name in the package through the name hook.</summary>
-    public static Func<string, string> BundleFileName { get; set; } = EncryptHelper.Encrypt;
+    public static Func<string, string> BundleFileName { get => bundleFileNameSlot.Value; set => bundleFileNameSlot.Value = value; }
 
     /// <summary>An asset of the app's built-in resources, or null.</summary>
     public static T? LoadResources<T>(string AssetName)

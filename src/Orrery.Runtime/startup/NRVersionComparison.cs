@@ -22,8 +22,10 @@ public sealed class NRVersionComparison : IGameInitialize
     private const string VersionTitle = "下载 资源服\"网络资源\"版本 文件";
     private const string RecordTitle = "下载 服务端版本记录 文件";
 
+    private static readonly SessionLocal<List<NetworkResVersionData>?> serverVersionRecordSlot = new();
+
     /// <summary>The server's record, null unless downloaded (and its signature verified) in this run.</summary>
-    public static List<NetworkResVersionData>? serverVersionRecord;
+    public static List<NetworkResVersionData>? serverVersionRecord { get => serverVersionRecordSlot.Value; set => serverVersionRecordSlot.Value = value; }
 
     public bool isNeedUpdate;
 
@@ -32,11 +34,13 @@ public sealed class NRVersionComparison : IGameInitialize
     private List<NetworkResLocalVersionData>? localRecord;
     private bool localRecordRead;
 
+    private static readonly SessionLocal<Func<long>> freeStorageSlot = new(() => () => SDK.NativeSupportHandler.Instance.GetRomAvailableSize());
+
     /// <summary>
     /// Free bytes of the device storage the cache lives on, as the native bridge reports them (the data folder's file
     /// system); replaced by tests. Negative when unknown.
     /// </summary>
-    public static Func<long> FreeStorage { get; set; } = () => SDK.NativeSupportHandler.Instance.GetRomAvailableSize();
+    public static Func<long> FreeStorage { get => freeStorageSlot.Value; set => freeStorageSlot.Value = value; }
 
     private static string CacheVersionsPath => PathRule.CacheAbPath + PathRule.NetworkResVersionsName;
 

@@ -13,7 +13,8 @@ public sealed class NetworkResAssetBundleMgr : Behaviour
     /// <summary>Seconds of frame time between two periodic saves.</summary>
     public const float FULL_INTERVAL = 60f;
 
-    private static NetworkResAssetBundleMgr? s_instance;
+    private static readonly SessionLocal<NetworkResAssetBundleMgr?> instanceSlot = new();
+    private static NetworkResAssetBundleMgr? s_instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public Dictionary<string, NetworkResLocalVersionData> verDic = new(StringComparer.Ordinal);
     public bool isVerChange = true;

@@ -11,14 +11,24 @@ public static class StartupFailures
 {
     public const string MajorExceptionKey = "MajorException";
 
+    private static readonly SessionLocal<string?> failureSlot = new();
+
     /// <summary>The first failure of this run, or null.</summary>
-    public static string? Failure { get; private set; }
+    public static string? Failure { get => failureSlot.Value; private set => failureSlot.Value = value; }
+
+    private static readonly SessionLocal<bool> haltedSlot = new();
 
     /// <summary>A box that quits was shown: the start-up must not go on to the scripts' "StartGame".</summary>
-    public static bool Halted { get; private set; }
+    public static bool Halted { get => haltedSlot.Value; private set => haltedSlot.Value = value; }
+
+    private static readonly SessionLocal<Action<string>?> failedSlot = new();
 
     /// <summary>Raised with the reason of every failure (the headless player quits at once on it).</summary>
-    public static event Action<string>? Failed;
+    public static event Action<string>? Failed
+    {
+        add => failedSlot.Value += value;
+        remove => failedSlot.Value -= value;
+    }
 
     /// <summary>The fatal cache error: logs, sets the preference flag (saved at once) and shows the box that quits.</summary>
     public static void MajorException(string title) => CS.LuaUtil.MajorException(title);
@@ -39,7 +49,7 @@ public static class StartupFailures
     public static void Report(string reason)
     {
         Failure ??= reason;
-        Failed?.Invoke(reason);
+        failedSlot.Value?.Invoke(reason);
     }
 
     /// <summary>Back to a fresh process (a new engine in tests).</summary>
@@ -47,6 +57,6 @@ public static class StartupFailures
     {
         Failure = null;
         Halted = false;
-        Failed = null;
+        failedSlot.Value = null;
     }
 }

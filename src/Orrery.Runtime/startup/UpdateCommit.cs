@@ -21,8 +21,10 @@ public static class UpdateCommit
 
     public static string JournalPath => PathRule.AppTempCachePath + JournalName;
 
+    private static readonly SessionLocal<Action<string>?> stepFaultSlot = new();
+
     /// <summary>Runs before each step of the commit with the step's name; tests throw here to simulate a crash.</summary>
-    internal static Action<string>? StepFault { get; set; }
+    internal static Action<string>? StepFault { get => stepFaultSlot.Value; set => stepFaultSlot.Value = value; }
 
     /// <summary>
     /// At the start of the chain: finishes a commit that a crash interrupted, or else removes version and manifest

@@ -15,8 +15,10 @@ public sealed class VersionRecordComparison : IGameInitialize
     private const string ServerManifestTitle = "下载 服务端版本记录 文件";
     private const string PackageManifestTitle = "从StreamingAssets获取 版本记录 文件";
 
-    public static List<ManifestData> localVersionRecord = new();
-    public static List<ManifestData>? serverVersionRecord;
+    private static readonly SessionLocal<List<ManifestData>> localVersionRecordSlot = new(() => new());
+    public static List<ManifestData> localVersionRecord { get => localVersionRecordSlot.Value; set => localVersionRecordSlot.Value = value; }
+    private static readonly SessionLocal<List<ManifestData>?> serverVersionRecordSlot = new();
+    public static List<ManifestData>? serverVersionRecord { get => serverVersionRecordSlot.Value; set => serverVersionRecordSlot.Value = value; }
 
     private static string PackageManifestLocation => PathRule.WwwSAPrefix + PathRule.PacketAbPath + PathRule.ManifestMap;
 

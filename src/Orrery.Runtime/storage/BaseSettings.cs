@@ -11,8 +11,10 @@ public abstract class BaseSettings
 {
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
+    private static readonly SessionLocal<List<BaseSettings>> cacheListSlot = new(() => new());
+
     /// <summary>Every store ever constructed, in construction order.</summary>
-    public static List<BaseSettings> cacheList { get; } = new();
+    public static List<BaseSettings> cacheList => cacheListSlot.Value;
 
     protected Dictionary<string, object?> mDictDataList = new();
     protected bool isEncrypt;
@@ -28,8 +30,10 @@ public abstract class BaseSettings
         AddCacheManager(this);
     }
 
+    private static readonly SessionLocal<Action<string>?> flushFaultSlot = new();
+
     /// <summary>Runs between writing the new file and putting it in place; tests use it to simulate a crash.</summary>
-    internal static Action<string>? FlushFault { get; set; }
+    internal static Action<string>? FlushFault { get => flushFaultSlot.Value; set => flushFaultSlot.Value = value; }
 
     /// <summary>Reads the file into the map; any failure leaves an empty map.</summary>
     protected virtual void Create()

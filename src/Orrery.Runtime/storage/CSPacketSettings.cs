@@ -11,8 +11,10 @@ public sealed class CSPacketSettings : BaseSettings
     {
     }
 
+    private static readonly SessionLocal<CSPacketSettings?> instanceSlot = new();
+
     /// <summary>The last successfully loaded packet store.</summary>
-    public static CSPacketSettings? Instance { get; set; }
+    public static CSPacketSettings? Instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     protected override void Create()
     {

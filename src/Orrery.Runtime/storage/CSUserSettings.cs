@@ -5,7 +5,8 @@ public sealed class CSUserSettings : BaseSettings
 {
     public const string UserSettingsFile = "SystemSettings.json";
 
-    private static CSUserSettings? _Instance;
+    private static readonly SessionLocal<CSUserSettings?> instanceSlot = new();
+    private static CSUserSettings? _Instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public CSUserSettings(string fileName, bool isEncrypt)
         : this(PathRule.AppCachePath, fileName, isEncrypt)

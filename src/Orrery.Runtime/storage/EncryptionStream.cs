@@ -11,9 +11,11 @@ public static class EncryptionStream
     /// <summary>Development default of <see cref="STEP"/>.</summary>
     public const int DefaultStep = 7;
 
-    public static byte KEY { get; private set; } = DefaultKey;
+    private static readonly SessionLocal<byte> kEYSlot = new(() => DefaultKey);
+    public static byte KEY { get => kEYSlot.Value; private set => kEYSlot.Value = value; }
 
-    public static int STEP { get; private set; } = DefaultStep;
+    private static readonly SessionLocal<int> sTEPSlot = new(() => DefaultStep);
+    public static int STEP { get => sTEPSlot.Value; private set => sTEPSlot.Value = value; }
 
     /// <summary>Sets the key and the stride (from "ScrambleKey" and "ScrambleStep"); a stride below 1 is refused.</summary>
     public static void Configure(byte key, int step)

@@ -21,7 +21,8 @@ public sealed class EventOwner
 /// </summary>
 public static class EventDispatcher
 {
-    private static readonly Dictionary<string, EventOwner> mEventList = new();
+    private static readonly SessionLocal<Dictionary<string, EventOwner>> mEventListSlot = new(() => new());
+    private static Dictionary<string, EventOwner> mEventList => mEventListSlot.Value;
 
     public static void RegEvent(string regKey, EventHandler listener)
     {

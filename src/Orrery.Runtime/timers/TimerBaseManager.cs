@@ -12,7 +12,8 @@ public abstract class TimerBaseManager<T> : LooperManager.Looper
     where T : TimerBaseManager<T>, new()
 {
     private static readonly object InstanceGate = new();
-    private static T? _instance;
+    private static readonly SessionLocal<T?> instanceSlot = new();
+    private static T? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     private readonly object gate = new();
     private readonly List<TimerHandler> _handlers = new();

@@ -3,8 +3,10 @@ using Orrery.Engine;
 /// <summary>The runtime's timer manager on unscaled time; ticked by the frame loop from its first use on.</summary>
 public sealed class TimerManager : TimerBaseManager<TimerManager>
 {
+    private static readonly SessionLocal<List<LooperManager.Looper>> timerListSlot = new(() => new());
+
     /// <summary>Managers that registered themselves here; nothing ticks this list.</summary>
-    public static List<LooperManager.Looper> timerList { get; } = new();
+    public static List<LooperManager.Looper> timerList => timerListSlot.Value;
 
     public TimerManager()
     {

@@ -6,8 +6,10 @@ using Orrery.Engine;
 /// </summary>
 public static class TimerUnit
 {
-    private static readonly List<AbsTimerData> mTimerList = new();
-    private static int mIncreaseId;
+    private static readonly SessionLocal<List<AbsTimerData>> mTimerListSlot = new(() => new());
+    private static List<AbsTimerData> mTimerList => mTimerListSlot.Value;
+    private static readonly SessionLocal<int> mIncreaseIdSlot = new();
+    private static int mIncreaseId { get => mIncreaseIdSlot.Value; set => mIncreaseIdSlot.Value = value; }
 
     /// <summary>Kept for callers that expect it; no operation takes it (everything runs on the main thread).</summary>
     public static readonly object mLock = new();
@@ -77,7 +79,8 @@ public static class TimerUnit
     /// <summary>The timers' frame-loop object.</summary>
     public sealed class TimerLooper : LooperManager.Looper
     {
-        private static double? now;
+        private static readonly SessionLocal<double?> nowSlot = new();
+        private static double? now { get => nowSlot.Value; set => nowSlot.Value = value; }
 
         internal TimerLooper()
         {

@@ -13,13 +13,18 @@ public class MainCanvas : UIBehaviour
 
     private static readonly List<RaycastResult> Hits = new();
 
-    public static MainCanvas? Instance { get; set; }
+    private static readonly SessionLocal<MainCanvas?> instanceSlot = new();
+    public static MainCanvas? Instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+
+    private static readonly SessionLocal<Camera?> uiCameraSlot = new();
 
     /// <summary>The camera on the child "Camera" (null without one). A camera-mode canvas with no camera of its own gets it.</summary>
-    public static Camera? uiCamera { get; private set; }
+    public static Camera? uiCamera { get => uiCameraSlot.Value; private set => uiCameraSlot.Value = value; }
+
+    private static readonly SessionLocal<Canvas?> uiCanvasSlot = new();
 
     /// <summary>The canvas on the main canvas's object.</summary>
-    public static Canvas? uiCanvas { get; private set; }
+    public static Canvas? uiCanvas { get => uiCanvasSlot.Value; private set => uiCanvasSlot.Value = value; }
 
     protected override void OnCreate()
     {

@@ -46,11 +46,13 @@ public class UIEventListener : UIBehaviour, IPointerDownHandler, IPointerUpHandl
     /// <summary>Hold time in seconds after which <see cref="UIClickEventType.Press"/> is raised (once per press).</summary>
     public float pressTime = 0.5f;
 
+    private static readonly SessionLocal<Action<string>?> clickSoundPlayerSlot = new();
+
     /// <summary>
     /// Plays a click sound by its path ("Sound/" + <see cref="soundId"/>). The sound manager installs it when it
     /// starts; until then clicks are silent.
     /// </summary>
-    public static Action<string>? ClickSoundPlayer { get; set; }
+    public static Action<string>? ClickSoundPlayer { get => clickSoundPlayerSlot.Value; set => clickSoundPlayerSlot.Value = value; }
 
     /// <summary>The listener of <paramref name="go"/>, added when it has none; null for a missing object.</summary>
     public static UIEventListener? Get(SceneObject? go)

@@ -19,7 +19,8 @@ public static partial class UITool
     public const int Moble_Double = 100;
     public const float Angle = 128.0f;
 
-    private static readonly Stopwatch SecondWatch = new();
+    private static readonly SessionLocal<Stopwatch> secondWatchSlot = new(() => new());
+    private static Stopwatch SecondWatch => secondWatchSlot.Value;
     private static readonly char[] SplitChars = ['|', '-', ';', '_'];
 
     public static float deltaTime => Time.DeltaTime;

@@ -8,9 +8,12 @@ namespace CS;
 /// </summary>
 public static class GameClock
 {
-    private static long offsetMilliseconds;
-    private static Func<long> deviceMilliseconds = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-    private static Func<long>? followed;
+    private static readonly SessionLocal<long> offsetMillisecondsSlot = new();
+    private static ref long offsetMilliseconds => ref offsetMillisecondsSlot.Ref;
+    private static readonly SessionLocal<Func<long>> deviceMillisecondsSlot = new(() => () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    private static Func<long> deviceMilliseconds { get => deviceMillisecondsSlot.Value; set => deviceMillisecondsSlot.Value = value; }
+    private static readonly SessionLocal<Func<long>?> followedSlot = new();
+    private static ref Func<long>? followed => ref followedSlot.Ref;
 
     /// <summary>The game clock's current milliseconds.</summary>
     public static long NowMilliseconds => Volatile.Read(ref followed) is { } source ? source() : FreeRunning;

@@ -5,7 +5,8 @@ namespace CS;
 /// <summary>Time functions of the runtime and the scripts: device time, Unix conversions and the game's server time. Any thread.</summary>
 public static class TimeUtil
 {
-    private static TimeZoneInfo localZone = TimeZoneInfo.Local;
+    private static readonly SessionLocal<TimeZoneInfo> localZoneSlot = new(() => TimeZoneInfo.Local);
+    private static TimeZoneInfo localZone { get => localZoneSlot.Value; set => localZoneSlot.Value = value; }
 
     /// <summary>The zone of local date-times; tests pin it.</summary>
     internal static TimeZoneInfo LocalZone
@@ -18,8 +19,10 @@ public static class TimeUtil
 
     private static DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(UtcNow(), localZone);
 
+    private static readonly SessionLocal<Func<DateTime>> utcNowSlot = new(() => () => DateTime.UtcNow);
+
     /// <summary>The device clock; tests pin it.</summary>
-    internal static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    internal static Func<DateTime> UtcNow { get => utcNowSlot.Value; set => utcNowSlot.Value = value; }
 
     private static long ServerMilliseconds => GameClock.NowMilliseconds;
 

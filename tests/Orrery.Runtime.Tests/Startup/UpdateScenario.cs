@@ -240,7 +240,15 @@ internal sealed class StartedRuntime(RuntimeHost host) : IDisposable
     /// </summary>
     public bool RunUntil(Func<bool> condition, double seconds = 20, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
     {
-        Host.Host.StepUntil(condition, TimeSpan.FromSeconds(seconds), conditionText: what);
+        try
+        {
+            Host.Host.StepUntil(condition, TimeSpan.FromSeconds(seconds), conditionText: what);
+        }
+        catch (TimeoutException ex)
+        {
+            throw new TimeoutException(ex.Message + "\nlog:\n" + string.Join("\n", Host.LogLines.TakeLast(40)), ex);
+        }
+
         return true;
     }
 

@@ -368,7 +368,7 @@ public sealed class SoundManagerDeviceTests : IDisposable
         var package = Path.Combine(root, "package");
         Directory.CreateDirectory(package);
         Root = root;
-        RuntimeHost.ResetStatics();
+        RuntimeHost.StartSession();
         if (PulseServer.FailureReason is null)
         {
             // Discovery started the daemon; it ends by itself when idle, so it may need starting again.

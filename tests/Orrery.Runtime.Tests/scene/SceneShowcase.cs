@@ -23,7 +23,7 @@ public sealed class SceneShowcase
             return;
         }
 
-        RuntimeHost.ResetStatics();
+        RuntimeHost.StartSession();
         var root = Directory.CreateTempSubdirectory("orrery-showcase-").FullName;
         using (var host = new WindowHost(new EngineOptions { PackagePath = root, DataPath = root, ScreenWidth = 1280, ScreenHeight = 720 }, "scene helpers"))
         {

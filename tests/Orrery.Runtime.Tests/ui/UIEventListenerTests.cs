@@ -158,10 +158,11 @@ public class UIEventListenerTests
     public void ClickSound_PlayedOnlyForAcceptedClicksWithAListener()
     {
         var played = new List<string>();
-        UIEventListener.ClickSoundPlayer = played.Add;
         try
         {
+            // The host starts a new runtime session, so the player is installed into it afterwards.
             using var ui = WithButton(out var button, "listener.soundId = 'tap'");
+            UIEventListener.ClickSoundPlayer = played.Add;
             Play(ui, "down up down up");
             Assert.Equal(["Sound/tap"], played);
 

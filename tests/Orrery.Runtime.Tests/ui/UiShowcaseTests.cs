@@ -47,7 +47,7 @@ public class UiShowcaseTests
 
         var data = Path.Combine(Path.GetTempPath(), "orrery-showcase-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        RuntimeHost.ResetStatics();
+        RuntimeHost.StartSession();
         using var host = new WindowHost(new EngineOptions { PackagePath = data, DataPath = data, ScreenWidth = 1280, ScreenHeight = 720 }, title);
         build();
         host.Screenshots[20] = Path.GetFullPath(path);

@@ -52,21 +52,31 @@ public sealed class LuaDeveloperMode : Behaviour
 
     private const float WatchInterval = 0.5f;
 
-    private static string? checkedPackage;
-    private static bool development;
+    private static readonly SessionLocal<string?> checkedPackageSlot = new();
+    private static string? checkedPackage { get => checkedPackageSlot.Value; set => checkedPackageSlot.Value = value; }
+    private static readonly SessionLocal<bool> developmentSlot = new();
+    private static bool development { get => developmentSlot.Value; set => developmentSlot.Value = value; }
     private LuaFunction? reload;
     private LuaFunction? onReload;
     private DevTemplateSource? templates;
     private float nextCheck;
 
+    private static readonly SessionLocal<Action<IReadOnlyList<string>>?> reloadedSlot = new();
+
     /// <summary>Raised after changed sources reloaded without an error (and the game's OnReload ran), with their names.</summary>
-    public static event Action<IReadOnlyList<string>>? Reloaded;
+    public static event Action<IReadOnlyList<string>>? Reloaded
+    {
+        add => reloadedSlot.Value += value;
+        remove => reloadedSlot.Value -= value;
+    }
 
     /// <summary>Whether the running package is a development build (its error screen and developer tools apply).</summary>
     public static bool DevelopmentBuild => IsDevelopmentBuild();
 
+    private static readonly SessionLocal<string?> requestedFolderSlot = new();
+
     /// <summary>The folder the player's --scripts option names; null when not asked for.</summary>
-    public static string? RequestedFolder { get; set; }
+    public static string? RequestedFolder { get => requestedFolderSlot.Value; set => requestedFolderSlot.Value = value; }
 
     /// <summary>The folder in effect: requested, and the running package is a development build.</summary>
     public static string? ScriptsFolder => RequestedFolder is { } folder && IsDevelopmentBuild() ? folder : null;
@@ -111,7 +121,7 @@ public sealed class LuaDeveloperMode : Behaviour
 
         if (!failed)
         {
-            Reloaded?.Invoke(reloaded);
+            reloadedSlot.Value?.Invoke(reloaded);
         }
 
         return reloaded;

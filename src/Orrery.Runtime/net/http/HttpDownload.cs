@@ -26,9 +26,11 @@ public sealed class HttpDownload
 
     private const int DefaultTimeoutMs = 10000;
 
-    private static int s_maxSpeed;
+    private static readonly SessionLocal<int> maxSpeedSlot = new();
+    private static ref int s_maxSpeed => ref maxSpeedSlot.Ref;
 
-    public static bool DownloadLog = true;
+    private static readonly SessionLocal<bool> downloadLogSlot = new(() => true);
+    public static bool DownloadLog { get => downloadLogSlot.Value; set => downloadLogSlot.Value = value; }
 
     public string savePath;
     public string httpUrl = string.Empty;
@@ -61,8 +63,10 @@ public sealed class HttpDownload
         engine = OrreryEngine.Current;
     }
 
+    private static readonly SessionLocal<TimeSpan> errorPauseSlot = new(() => TimeSpan.FromMilliseconds(3000));
+
     /// <summary>The pause after a failed attempt before the next one.</summary>
-    internal static TimeSpan ErrorPause { get; set; } = TimeSpan.FromMilliseconds(3000);
+    internal static TimeSpan ErrorPause { get => errorPauseSlot.Value; set => errorPauseSlot.Value = value; }
 
     /// <summary>The highest chunks-per-second count any fetch of this process has measured.</summary>
     public static int maxSpeed => Volatile.Read(ref s_maxSpeed);

@@ -18,8 +18,10 @@ public sealed class HttpPostProtobuf : IDisposable
 
     private const string ParseErrorPrefix = "协议解析错误：";
 
-    private static OnRecvPacketDelegate? _onRecvPacketCallback;
-    private static OnConnectionErrorDelegate? _onConnectionErrorCallback;
+    private static readonly SessionLocal<OnRecvPacketDelegate?> onRecvPacketCallbackSlot = new();
+    private static ref OnRecvPacketDelegate? _onRecvPacketCallback => ref onRecvPacketCallbackSlot.Ref;
+    private static readonly SessionLocal<OnConnectionErrorDelegate?> onConnectionErrorCallbackSlot = new();
+    private static ref OnConnectionErrorDelegate? _onConnectionErrorCallback => ref onConnectionErrorCallbackSlot.Ref;
 
     private readonly string url;
     private readonly int cmd;
@@ -46,15 +48,19 @@ public sealed class HttpPostProtobuf : IDisposable
 
     public delegate void OnConnectionErrorDelegate(int cmd, string error);
 
+    private static readonly SessionLocal<string?> endpointUrlSlot = new();
+
     /// <summary>
     /// Overrides the game's protobuf endpoint for tests and tools. When null, each post reads the server
     /// configuration's "protobufServerUrl" (<see cref="AppConfig.GetProtobufUrl"/>). Posts made without an endpoint
     /// fail with one error callback.
     /// </summary>
-    public static string? EndpointUrl { get; set; }
+    public static string? EndpointUrl { get => endpointUrlSlot.Value; set => endpointUrlSlot.Value = value; }
+
+    private static readonly SessionLocal<bool> httpPostProtobufLogSlot = new(() => true);
 
     /// <summary>When true (the default) each post logs its endpoint.</summary>
-    public static bool HttpPostProtobufLog { get; set; } = true;
+    public static bool HttpPostProtobufLog { get => httpPostProtobufLogSlot.Value; set => httpPostProtobufLogSlot.Value = value; }
 
     public static void SetOnRecvPacketCallback(OnRecvPacketDelegate? callback) => Volatile.Write(ref _onRecvPacketCallback, callback);
 

@@ -11,23 +11,30 @@ public sealed class HttpTaskDownloader : Behaviour
 {
     public const int MAX_TASK = 5;
 
-    private static HttpTaskDownloader? s_instance;
+    private static readonly SessionLocal<HttpTaskDownloader?> instanceSlot = new();
+    private static HttpTaskDownloader? s_instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     private readonly List<HttpDownloaderSingleInfo> _waitList = new();
     private readonly Dictionary<string, HttpDownloaderSingleInfo> _downDic = new(StringComparer.Ordinal);
 
+    private static readonly SessionLocal<Action<string>?> downloadSucceededSlot = new();
+
     /// <summary>Told of every file that arrived; <see cref="NetworkResAssetBundleMgr.InstallHooks"/> installs it (the records mark it current).</summary>
-    public static Action<string>? DownloadSucceeded { get; set; }
+    public static Action<string>? DownloadSucceeded { get => downloadSucceededSlot.Value; set => downloadSucceededSlot.Value = value; }
+
+    private static readonly SessionLocal<Func<string, Func<string, string, string?, bool>?>?> fileCheckSlot = new();
 
     /// <summary>
     /// The check of a file (by relative path) that its complete download must pass before it replaces the cached
     /// copy (see <see cref="HttpDownload.Check"/>), or null when the file has none. The network resources install it,
     /// so a network bundle is used only when it matches the signed server record.
     /// </summary>
-    public static Func<string, Func<string, string, string?, bool>?>? FileCheck { get; set; }
+    public static Func<string, Func<string, string, string?, bool>?>? FileCheck { get => fileCheckSlot.Value; set => fileCheckSlot.Value = value; }
+
+    private static readonly SessionLocal<Func<string>> baseUrlSlot = new(() => () => PathRule.AssetsUrlPath);
 
     /// <summary>The base address transfers fetch from; the resource URL of the current version unless set.</summary>
-    public static Func<string> BaseUrl { get; set; } = () => PathRule.AssetsUrlPath;
+    public static Func<string> BaseUrl { get => baseUrlSlot.Value; set => baseUrlSlot.Value = value; }
 
     /// <summary>The downloader, created with its scene object on first use.</summary>
     public static HttpTaskDownloader Instance

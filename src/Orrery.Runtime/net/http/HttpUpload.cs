@@ -41,8 +41,10 @@ public sealed class HttpUpload : IDisposable
 
     public long totalLength => Interlocked.Read(ref _totalLength);
 
+    private static readonly SessionLocal<bool> uploadLogSlot = new();
+
     /// <summary>Logs each upload's start and result when true (off by default).</summary>
-    public static bool UploadLog { get; set; }
+    public static bool UploadLog { get => uploadLogSlot.Value; set => uploadLogSlot.Value = value; }
 
     /// <summary>The uploaded byte count at the last progress report (main thread).</summary>
     public long lastuploadLength { get; set; }

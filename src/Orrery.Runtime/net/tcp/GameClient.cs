@@ -11,7 +11,8 @@ namespace Pellow.TinyNet;
 public class GameClient : TcpClient, LooperManager.Looper
 {
     private static readonly object SingleLock = new();
-    private static GameClient? single;
+    private static readonly SessionLocal<GameClient?> singleSlot = new();
+    private static GameClient? single { get => singleSlot.Value; set => singleSlot.Value = value; }
 
     private readonly object delayLock = new();
     private readonly Queue<DelayEventData> DelayQueueList = new();

@@ -21,7 +21,8 @@ public sealed class HeartBeat : Behaviour
 
     public static readonly byte[] PACKET = Array.Empty<byte>();
 
-    private static HeartBeat? instance;
+    private static readonly SessionLocal<HeartBeat?> instanceSlot = new();
+    private static ref HeartBeat? instance => ref instanceSlot.Ref;
 
     private long _milliseconds;
     private long _lastHeartBeatTime;

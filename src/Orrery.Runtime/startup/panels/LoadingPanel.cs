@@ -8,7 +8,8 @@ public static class LoadingLogic
 {
     public const string TemplateName = "UI/UILoading";
 
-    private static LoadingPanel? _panel;
+    private static readonly SessionLocal<LoadingPanel?> panelSlot = new();
+    private static LoadingPanel? _panel { get => panelSlot.Value; set => panelSlot.Value = value; }
 
     /// <summary>The panel shown now, or null.</summary>
     public static LoadingPanel? Panel => _panel == null ? null : _panel;

@@ -7,7 +7,8 @@ public static class MsgBoxLogic
 {
     public const string TemplateName = "UI/UIMsgBoxPanel";
 
-    private static MsgBoxPanel? _panel;
+    private static readonly SessionLocal<MsgBoxPanel?> panelSlot = new();
+    private static MsgBoxPanel? _panel { get => panelSlot.Value; set => panelSlot.Value = value; }
 
     /// <summary>The box shown now, or null.</summary>
     public static MsgBoxPanel? Panel => _panel == null ? null : _panel;
