@@ -14,6 +14,8 @@ internal sealed class PlayerSession : IDisposable
 
     public PlayerSession(string package, string data)
     {
+        // As the player does before it starts a game: nothing of an earlier test's run is left.
+        RuntimeSession.Start();
         Host = new HeadlessHost(new EngineOptions { PackagePath = package, DataPath = data });
         EngineLog.MessageLogged += OnLogged;
         var (info, error) = PackageInfo.Read(package);

@@ -151,17 +151,5 @@ public partial class Main
 
         /// <summary>Replaces telling the scripts of the background (tests); null tells the scripts.</summary>
         public static Action<bool, int>? ScriptApplicationPause { get => scriptApplicationPauseSlot.Value; set => scriptApplicationPauseSlot.Value = value; }
-
-        internal static void Reset()
-        {
-            RemoveDiagnosticsOverlay = null;
-            StartCrashReporter = null;
-            StartAnalytics = null;
-            AnalyticsAction = null;
-            SaveNetworkResRecords = null;
-            InstallDebugKeys = null;
-            CallScriptFunction = null;
-            ScriptApplicationPause = null;
-        }
     }
 }

@@ -82,12 +82,5 @@ public static class PathRule
     /// <summary>The web-reader prefix of a bundle's location kind: empty for the package, "file://" for the cache.</summary>
     public static string GetWWWPrefix(Quelt.Updated.DependenciesType dt) => GetWWWPrefix(dt == Quelt.Updated.DependenciesType.StreamingAssets);
 
-    /// <summary>Forgets the cached server URLs (a new engine in tests).</summary>
-    internal static void ResetCachedUrls()
-    {
-        _assetsUrlPath = null;
-        _largeVerUrlPath = null;
-    }
-
     private static string PacketModel() => Main.Instance?.packetSettings?.GetString("packetModel", string.Empty) ?? string.Empty;
 }

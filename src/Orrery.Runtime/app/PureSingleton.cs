@@ -1,4 +1,4 @@
-/// <summary>A lazily created process-wide instance of a plain class. Main thread only.</summary>
+/// <summary>A lazily created instance of a plain class, one per runtime session. Main thread only.</summary>
 public abstract class PureSingleton<T>
     where T : class, new()
 {

@@ -4,7 +4,7 @@ namespace Pellow.Loader;
 
 /// <summary>
 /// Maps asset paths (lower case, below "prefabs/", without extension) to bundle names by the rule tables.
-/// Names are remembered per rule list for the life of the process. Main thread (the build tool uses it alone).
+/// Names are remembered per rule list for the life of the session. Main thread (the build tool uses it alone).
 /// </summary>
 public static partial class AssetsLoaderAssist
 {

@@ -59,10 +59,4 @@ public static class WorldRuleC
             Logger.LogErrorFormat("{0}表解析错误：{1}，行数据：{2}", nameof(WorldRuleC), ex.Message, row);
         }
     }
-
-    /// <summary>Back to the values before start-up (tests).</summary>
-    internal static void Reset()
-    {
-        Protobuf_Timeout_Time = Protobuf_Timeout_Retry = Http_Timeout_Time = Http_Timeout_Retry = Download_Timeout_Time = Download_Timeout_Retry = 0;
-    }
 }

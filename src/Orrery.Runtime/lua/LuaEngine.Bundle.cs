@@ -18,10 +18,13 @@ public sealed partial class LuaEngine
         var path = FindPath(EncryptHelper.Encrypt(PathRule.LuaOutFile + ".ab"));
         var read = BundleBytesRead.Start(path);
         var limit = WorldRuleC.Http_Timeout_Time;
-        var started = Time.RealtimeSinceStartup;
+
+        // The read runs on a worker thread, so its limit is wall time: on a stepped clock frames can pass far
+        // faster than the worker is scheduled.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!read.IsDone)
         {
-            if (limit > 0 && Time.RealtimeSinceStartup - started > limit)
+            if (limit > 0 && watch.Elapsed.TotalSeconds > limit)
             {
                 break;
             }

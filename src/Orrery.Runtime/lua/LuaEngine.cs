@@ -21,7 +21,7 @@ public sealed partial class LuaEngine : LuaClient
 
     private static readonly SessionLocal<AssetBundle?> luaoutfileAbSlot = new();
 
-    /// <summary>The opened script bundle; stays open for the life of the process.</summary>
+    /// <summary>The opened script bundle; stays open for the life of the session.</summary>
     public static AssetBundle? luaoutfileAb { get => luaoutfileAbSlot.Value; set => luaoutfileAbSlot.Value = value; }
 
     private static readonly SessionLocal<LuaEngine?> singletonSlot = new();
@@ -46,15 +46,6 @@ public sealed partial class LuaEngine : LuaClient
 
     /// <summary>The Lua state; null before the engine has bound or after it closed.</summary>
     public LuaState? GetLuaState() => State is { } s && LuaFunManager.Instance.luaState == s ? s : null;
-
-    /// <summary>Forgets the process-wide script state (a new engine in tests).</summary>
-    internal static void ResetState()
-    {
-        s_singleton = null;
-        luaoutfileAb = null;
-        LuaFunManager.Instance = null;
-        LuaDeveloperMode.Reset();
-    }
 
     protected override void OnCreate()
     {

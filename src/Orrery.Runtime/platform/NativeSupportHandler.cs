@@ -63,10 +63,4 @@ public sealed class NativeSupportHandler
 
         using var process = Process.Start(start);
     }
-
-    internal static void Reset()
-    {
-        _instance = null;
-        Launcher = Launch;
-    }
 }

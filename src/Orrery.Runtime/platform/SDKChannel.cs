@@ -101,10 +101,4 @@ public static class SDKChannel
     }
 
     internal static void Log(string format, params object?[] args) => Logger.LogReleaseFormat(LogTag + format, args);
-
-    internal static void Reset()
-    {
-        _instance = null;
-        _onSDKCallback = null;
-    }
 }

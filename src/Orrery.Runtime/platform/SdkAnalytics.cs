@@ -72,6 +72,4 @@ public sealed class SdkAnalytics : Behaviour
         root.ValueKind == JsonValueKind.Object && root.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String
             ? value.GetString() ?? string.Empty
             : string.Empty;
-
-    internal static void Reset() => _instance = null;
 }

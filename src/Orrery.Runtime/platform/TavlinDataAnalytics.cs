@@ -103,12 +103,6 @@ public sealed class TavlinDataAnalytics
         return string.IsNullOrEmpty(record) ? null : record.TrimEnd('/') + "/analytics";
     }
 
-    internal static void Reset()
-    {
-        _instance = null;
-        CollectorUrl = null;
-    }
-
     /// <summary>Posts what waits every few seconds, so records of a quiet moment still go out.</summary>
     internal sealed class AnalyticsPump : Behaviour
     {

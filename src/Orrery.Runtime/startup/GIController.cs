@@ -42,20 +42,6 @@ public sealed class GIController : Behaviour
         instance.OnCheckFileFinish = onCheckFileFinish;
     }
 
-    /// <summary>Back to the values before any start (a new engine in tests).</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        newPack = false;
-        packetVersions = cacheVersions = serverVersions = null;
-        isNeedUpdate = false;
-        updateVersionRecord = new Queue<HttpQueueInfo>();
-        VersionRecordComparison.localVersionRecord = new List<ManifestData>();
-        VersionRecordComparison.serverVersionRecord = null;
-        StartupFailures.Reset();
-        IsChainFinished = false;
-    }
-
     protected override void OnStart()
     {
         DontDestroyOnLoad(SceneObject);

@@ -167,8 +167,6 @@ public sealed class NetworkResAssetBundleMgr : Behaviour
         };
     }
 
-    internal static void ResetInstance() => s_instance = null;
-
     protected override void OnUpdate()
     {
         lastFullTime += Time.UnscaledDeltaTime;

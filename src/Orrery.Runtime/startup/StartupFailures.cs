@@ -51,12 +51,4 @@ public static class StartupFailures
         Failure ??= reason;
         failedSlot.Value?.Invoke(reason);
     }
-
-    /// <summary>Back to a fresh process (a new engine in tests).</summary>
-    internal static void Reset()
-    {
-        Failure = null;
-        Halted = false;
-        failedSlot.Value = null;
-    }
 }

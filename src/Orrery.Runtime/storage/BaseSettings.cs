@@ -139,14 +139,6 @@ public abstract class BaseSettings
 
     public bool GetBool(string? key, bool defaultValue) => GetValue(key, defaultValue);
 
-    /// <summary>Forgets every store (a new engine in tests).</summary>
-    internal static void ResetAll()
-    {
-        cacheList.Clear();
-        CSUserSettings.ResetInstance();
-        CSPacketSettings.Instance = null;
-    }
-
     private static void TryDelete(string file)
     {
         try

@@ -38,8 +38,6 @@ public sealed class CSUserSettings : BaseSettings
 
     public void DeleteAllKey() => mDictDataList.Clear();
 
-    internal static void ResetInstance() => _Instance = null;
-
     private void Set(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);

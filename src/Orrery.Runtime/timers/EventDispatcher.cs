@@ -15,7 +15,7 @@ public sealed class EventOwner
 }
 
 /// <summary>
-/// A process-wide registry of named events. Registering and removing replace a key's combined listener list as a
+/// The session's registry of named events. Registering and removing replace a key's combined listener list as a
 /// whole, so a broadcast that is running calls the list it started with. A listener's failure reaches the broadcaster.
 /// Main thread only.
 /// </summary>
@@ -65,7 +65,4 @@ public static class EventDispatcher
     /// <summary>Broadcasts from a timer tick <paramref name="delay"/> seconds after the latest tick, never inside this call.</summary>
     public static void SendDelayEvent(string key, double delay, params object?[]? args) =>
         TimerUnit.AddTimer(delay, 0, 1, new TimerData { m_action = () => BroadcastEvent(key, args) }, true);
-
-    /// <summary>Forgets every key (tests).</summary>
-    internal static void Clear() => mEventList.Clear();
 }

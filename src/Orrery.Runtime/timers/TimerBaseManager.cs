@@ -202,15 +202,6 @@ public abstract class TimerBaseManager<T> : LooperManager.Looper
     {
     }
 
-    /// <summary>Forgets the instance (a new engine in tests).</summary>
-    internal static void ResetInstance()
-    {
-        lock (InstanceGate)
-        {
-            _instance = null;
-        }
-    }
-
     /// <summary>Schedules <paramref name="method"/>: 0 for a null method, -1 when it ran at once, else the tick number at creation.</summary>
     protected int create(bool useFrame, bool repeat, bool cover, int delay, Delegate? method, Action<object?[]?>? invoker, object?[]? args)
     {

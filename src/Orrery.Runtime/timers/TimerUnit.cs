@@ -129,8 +129,5 @@ public static class TimerUnit
         }
 
         public void OnApplicationQuit() => mTimerList.Clear();
-
-        /// <summary>Forgets the tick time (a new engine in tests).</summary>
-        internal static void ResetClock() => now = null;
     }
 }

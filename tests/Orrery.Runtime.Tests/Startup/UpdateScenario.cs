@@ -132,10 +132,13 @@ internal sealed class UpdateScenario : IAsyncDisposable
     public void ChangeAsset(string name, string text) =>
         File.WriteAllText(Path.Combine(GameFolder, "Assets", "Prefabs", "Config", name + ".bytes"), text);
 
-    /// <summary>A runtime on the installed package and the data folder, with the entry component created.</summary>
-    public StartedRuntime Start()
+    /// <summary>
+    /// A runtime on the installed package and the data folder (or <paramref name="dataPath"/>, a fresh install of the
+    /// same package), with the entry component created.
+    /// </summary>
+    public StartedRuntime Start(string? dataPath = null)
     {
-        var rt = new RuntimeHost(InstalledPackage, DataPath);
+        var rt = new RuntimeHost(InstalledPackage, dataPath ?? DataPath);
         // A restart in the same process finds the package's settings cached while the reset put the development
         // cipher keys back; a new process reads them afresh, so apply them again as it would.
         BuildSettings.Current.ApplyKeys();

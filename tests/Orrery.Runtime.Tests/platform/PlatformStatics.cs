@@ -1,23 +1,12 @@
 using System.Diagnostics;
-using CS;
-using Quelt.ADS;
-using SDK;
 
 namespace Orrery.Runtime.Tests.Platform;
 
-/// <summary>Resets the platform bridges' process-wide state around a test, and makes small clips with the installed ffmpeg.</summary>
+/// <summary>A new runtime session around a platform test, and small clips made with the installed ffmpeg.</summary>
 internal static class PlatformStatics
 {
-    public static void Reset()
-    {
-        SDKChannel.Reset();
-        NativeSupportHandler.Reset();
-        TavlinDataAnalytics.Reset();
-        SdkAnalytics.Reset();
-        ADSChannelMediation.AdServerUrl = null;
-        CSScreenshotManager.Instance = null;
-        LoadingMediaPlayer.Instance = null;
-    }
+    /// <summary>Starts a new runtime session, so no bridge keeps what an earlier test gave it.</summary>
+    public static void Reset() => RuntimeHost.StartSession();
 
     /// <summary>
     /// Steps the manual clock a frame at a time until <paramref name="condition"/> holds; throws, naming the condition,

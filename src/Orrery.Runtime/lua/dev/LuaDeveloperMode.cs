@@ -181,14 +181,6 @@ public sealed class LuaDeveloperMode : Behaviour
         return failed;
     }
 
-    internal static void Reset()
-    {
-        RequestedFolder = null;
-        checkedPackage = null;
-        development = false;
-        AssetsLoader.AssetOverride = null;
-    }
-
     protected override void OnUpdate()
     {
         var control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);

@@ -8,7 +8,7 @@ namespace Pellow.TinyNet;
 
 /// <summary>
 /// One fire-and-forget command post to the game's HTTP endpoint: the body travels Base64-encoded in a form post,
-/// failed transfers are retried, and the answer's records reach the process-wide callbacks on the main thread.
+/// failed transfers are retried, and the answer's records reach the session's callbacks on the main thread.
 /// Start posts on the main thread; the transfer runs on a worker.
 /// </summary>
 public sealed class HttpPostProtobuf : IDisposable

@@ -37,7 +37,7 @@ public class GameClient : TcpClient, LooperManager.Looper
 
     public GameClient() => packetSource = new PacketSource(mRecvQueue);
 
-    /// <summary>The process-wide client, created on first use.</summary>
+    /// <summary>The session's client, created on first use.</summary>
     public static GameClient Single
     {
         get
