@@ -30,7 +30,8 @@ internal static class ObbPanel
 /// <summary>The expansion download's progress panel ("Canvas/loadingPanel" of the bootstrap scene). Main thread only.</summary>
 public static class ObbLoadingLogic
 {
-    private static ObbLoadingPanel? _panel;
+    private static readonly SessionLocal<ObbLoadingPanel?> panelSlot = new();
+    private static ObbLoadingPanel? _panel { get => panelSlot.Value; set => panelSlot.Value = value; }
 
     public static void ShowPanel()
     {
@@ -89,7 +90,8 @@ public sealed class ObbLoadingPanel : Behaviour
 /// <summary>The expansion download's message box ("Canvas/msgboxPanel" of the bootstrap scene). Main thread only.</summary>
 public static class ObbMsgBoxLogic
 {
-    private static ObbMsgBoxPanel? _panel;
+    private static readonly SessionLocal<ObbMsgBoxPanel?> panelSlot = new();
+    private static ObbMsgBoxPanel? _panel { get => panelSlot.Value; set => panelSlot.Value = value; }
 
     public static void ShowPanel(string content, Action? okCallback)
     {
