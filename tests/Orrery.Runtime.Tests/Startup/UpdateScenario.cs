@@ -139,9 +139,6 @@ internal sealed class UpdateScenario : IAsyncDisposable
     public StartedRuntime Start(string? dataPath = null)
     {
         var rt = new RuntimeHost(InstalledPackage, dataPath ?? DataPath);
-        // A restart in the same process finds the package's settings cached while the reset put the development
-        // cipher keys back; a new process reads them afresh, so apply them again as it would.
-        BuildSettings.Current.ApplyKeys();
         var started = new StartedRuntime(rt);
         Main.Hooks.CallScriptFunction = name => started.ScriptCalls.Add(name);
         new SceneObject("Main").AddComponent<Main>();
