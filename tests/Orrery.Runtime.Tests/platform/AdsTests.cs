@@ -79,9 +79,11 @@ public sealed class AdsTests : IDisposable
         Assert.True(WaitFor(host, EADSCallType.ReadyFinish));
         var filled = host.Host.Engine.Time.GameTime;
         Assert.Equal(0, channel.rewardedRetryAttempt);
-        // The game clock only moves with the frames: a retry can come no earlier than its delay.
-        Assert.True(secondFailure - firstFailure >= 2.0, $"second load {secondFailure - firstFailure} s after the first failure");
-        Assert.True(filled - secondFailure >= 4.0, $"third load {filled - secondFailure} s after the second failure");
+        // The game clock only moves with the frames: a retry can come no earlier than its delay (less the rounding
+        // of a single-precision clock summed over hundreds of frames).
+        const double rounding = 1e-3;
+        Assert.True(secondFailure - firstFailure >= 2.0 - rounding, $"second load {secondFailure - firstFailure} s after the first failure");
+        Assert.True(filled - secondFailure >= 4.0 - rounding, $"third load {filled - secondFailure} s after the second failure");
         Assert.True(channel.IsReady());
 
         channel.ShowRewardedVideo("shop");
