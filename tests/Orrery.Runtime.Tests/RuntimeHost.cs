@@ -100,6 +100,7 @@ internal sealed class RuntimeHost : IDisposable
     internal static void ResetStatics()
     {
         Main.Instance = null;
+        Main.UninstallSeams();
         Logger.logLevel = Logger.LogerLevel.INFO;
         BaseSettings.ResetAll();
         BaseSettings.FlushFault = null;

@@ -17,6 +17,7 @@ public partial class Main
     {
         DontDestroyOnLoad(SceneObject);
         Instance = this;
+        InstallSeams();
         SceneObject.AddComponent<HeartBeat>();
         HttpClients.ConnectionLimitPerHost = 50;
         Application.RunInBackground = true;

@@ -353,7 +353,7 @@ public abstract class TimerBaseManager<T> : LooperManager.Looper
             return;
         }
 
-        if (Main.Instance is { } main)
+        if (TaskHost.Entry is { } main)
         {
             main.StartTask(PoolLater(handlers));
         }

@@ -30,6 +30,9 @@ public sealed class HttpDownload
 
     public static bool DownloadLog = true;
 
+    /// <summary>Shows the fatal box of a full disk with its reason; the start-up chain's box, installed by the entry component.</summary>
+    public static readonly Seam<Action<string>> DiskFullBox = new("HttpDownload.DiskFullBox");
+
     public string savePath;
     public string httpUrl = string.Empty;
     public string toSavePath = string.Empty;
@@ -128,7 +131,7 @@ public sealed class HttpDownload
         }
         catch (IOException ex) when (IsDiskFull(ex))
         {
-            StartupFailures.ShowDiskFullBox("磁盘空间不足：" + mFilePath);
+            DiskFullBox.Call("磁盘空间不足：" + mFilePath);
             return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -454,7 +457,7 @@ public sealed class HttpDownload
             }
 
             Logger.LogError("磁盘空间不足，下载失败：" + httpUrl);
-            StartupFailures.ShowDiskFullBox("磁盘空间不足：" + filePath);
+            DiskFullBox.Call("磁盘空间不足：" + filePath);
         });
     }
 
