@@ -29,6 +29,7 @@ public partial class Main
         // Clicks sound through the sound manager, which is made on the first click if nothing made it before.
         UIEventListener.ClickSoundPlayer ??= CS.SoundManager.PlayClickSound;
         NetworkResAssetBundleMgr.InstallHooks();
+        Hooks.SaveNetworkResRecords = NetworkResAssetBundleMgr.SaveRecords;
         LooperManager.Instance.AddLoopAble(TimerUnit.Looper);
         LooperManager.Instance.AddLoopAble(GameClient.Single);
     }
@@ -125,7 +126,7 @@ public partial class Main
         /// <summary>Replaces sending an analytics action (trace, parameters as JSON, extra properties) (tests); null sends it through <see cref="SDK.TavlinDataAnalytics"/>.</summary>
         public static Action<string, string, string>? AnalyticsAction { get; set; }
 
-        /// <summary>Saves the network-resource usage records (at the background and at quit). <see cref="NetworkResAssetBundleMgr.InstallHooks"/> installs it.</summary>
+        /// <summary>Saves the network-resource usage records (at the background and at quit). The entry component installs <see cref="NetworkResAssetBundleMgr.SaveRecords"/> when it is created.</summary>
         public static Action? SaveNetworkResRecords { get; set; }
 
         /// <summary>Replaces creating the debug-key object (tests); null creates <see cref="TemporaryButton"/> in development builds.</summary>

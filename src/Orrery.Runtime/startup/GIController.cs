@@ -25,6 +25,9 @@ public sealed class GIController : Behaviour
     public Action? OnCheckFileFinish;
     public readonly List<IGameInitialize> loadQueue = new();
 
+    private VersionRecordComparison? records;
+    private DownloadVersionUpdate? download;
+
     /// <summary>Creates "GameInitialize" with the controller; the chain begins when it starts, on the next frame.</summary>
     public static void StartLoad(Action onCheckFileFinish)
     {
@@ -71,9 +74,9 @@ public sealed class GIController : Behaviour
         }
 
         loadQueue.Add(SceneObject.AddComponent<VersionComparison>());
-        loadQueue.Add(SceneObject.AddComponent<VersionRecordComparison>());
+        loadQueue.Add(records = SceneObject.AddComponent<VersionRecordComparison>());
         loadQueue.Add(SceneObject.AddComponent<NRVersionComparison>());
-        loadQueue.Add(SceneObject.AddComponent<DownloadVersionUpdate>());
+        loadQueue.Add(download = SceneObject.AddComponent<DownloadVersionUpdate>());
         TaskHost.Current.StartTask(CoroutineUpdateRes());
     }
 
@@ -81,6 +84,12 @@ public sealed class GIController : Behaviour
     {
         foreach (var task in loadQueue)
         {
+            if (task == download)
+            {
+                // The comparisons' decision reaches the download step as one value.
+                download.Plan = records?.Plan;
+            }
+
             task.StartTask();
             while (!task.IsFinish())
             {

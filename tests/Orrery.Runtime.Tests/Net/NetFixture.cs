@@ -149,6 +149,9 @@ public class RecordingClient : GameClient
         }
     }
 
+    /// <summary>The client's socket connection.</summary>
+    public Connection Socket => mConnectoin;
+
     public int CountOf(string prefix) => Journal.Count(j => j.StartsWith(prefix, StringComparison.Ordinal));
 
     private void Add(string entry)

@@ -240,7 +240,16 @@ internal sealed class StartedRuntime(RuntimeHost host) : IDisposable
     /// </summary>
     public bool RunUntil(Func<bool> condition, double seconds = 20, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
     {
-        Host.Host.StepUntil(condition, TimeSpan.FromSeconds(seconds), conditionText: what);
+        try
+        {
+            Host.Host.StepUntil(condition, TimeSpan.FromSeconds(seconds), conditionText: what);
+        }
+        catch (TimeoutException ex)
+        {
+            // What the runtime logged is what tells a slow machine from a stuck chain.
+            throw new TimeoutException(ex.Message + "\nlast log lines:\n" + string.Join("\n", Host.LogLines.TakeLast(40)), ex);
+        }
+
         return true;
     }
 

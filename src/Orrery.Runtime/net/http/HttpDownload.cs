@@ -26,7 +26,7 @@ public sealed class HttpDownload
 
     private const int DefaultTimeoutMs = 10000;
 
-    private static int s_maxSpeed;
+    private static readonly SpeedMaximum s_maxSpeed = new();
 
     public static bool DownloadLog = true;
 
@@ -46,8 +46,7 @@ public sealed class HttpDownload
     private FileStream? cache;
     private CancellationTokenSource? attemptCancel;
     private int attemptId;
-    private long startTime;
-    private int chunkCount;
+    private readonly SpeedLimiter limiter = new(TimeProvider.System, s_maxSpeed);
     private long _downLength;
     private long _totalLength;
     private long _lastDownLength;
@@ -68,7 +67,7 @@ public sealed class HttpDownload
     internal static TimeSpan ErrorPause { get; set; } = TimeSpan.FromMilliseconds(3000);
 
     /// <summary>The highest chunks-per-second count any fetch of this process has measured.</summary>
-    public static int maxSpeed => Volatile.Read(ref s_maxSpeed);
+    public static int maxSpeed => s_maxSpeed.Value;
 
     public string filePath { get; private set; } = string.Empty;
 
@@ -162,10 +161,7 @@ public sealed class HttpDownload
             return;
         }
 
-        if (startTime == 0)
-        {
-            startTime = Environment.TickCount64;
-        }
+        limiter.Begin();
 
         var id = ++attemptId;
         var cancel = new CancellationTokenSource();
@@ -336,7 +332,7 @@ public sealed class HttpDownload
             sha.AppendData(buffer, 0, read);
             var length = stream.Position;
             Interlocked.Exchange(ref _downLength, length);
-            Throttle();
+            await limiter.BlockAsync(ref SpeedLimit, cancel).ConfigureAwait(false);
             // One report waits in the main-thread queue at a time and carries the latest count when it runs, so a
             // fast transfer does not flood the queue with reports the frame would only overwrite.
             if (downloadProgress is not null && Interlocked.Exchange(ref progressPending, 1) == 0)
@@ -387,48 +383,6 @@ public sealed class HttpDownload
     /// <summary>True when the answer continues the file at <paramref name="range"/> (a 206 starting there).</summary>
     private static bool StartsAt(HttpResponseMessage response, long range) =>
         response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == range;
-
-    private void Throttle()
-    {
-        if (SpeedLimit == -1)
-        {
-            return;
-        }
-
-        var now = Environment.TickCount64;
-        chunkCount++;
-        if (SpeedLimit == 0)
-        {
-            if (now - startTime >= 1000)
-            {
-                var seen = Volatile.Read(ref s_maxSpeed);
-                if (seen < chunkCount)
-                {
-                    Interlocked.CompareExchange(ref s_maxSpeed, chunkCount, seen);
-                }
-                else
-                {
-                    SpeedLimit = chunkCount - 200 >= 300 ? chunkCount - 200 : -1;
-                }
-
-                startTime = now;
-                chunkCount = 0;
-            }
-
-            return;
-        }
-
-        if (chunkCount > SpeedLimit)
-        {
-            if (now - startTime < 1000)
-            {
-                Thread.Sleep((int)(startTime + 1000 - now));
-            }
-
-            startTime = Environment.TickCount64;
-            chunkCount = 0;
-        }
-    }
 
     /// <summary>
     /// A write that failed for lack of space: no retry can succeed, so it gets the disk-space box, as a full disk at
