@@ -10,7 +10,7 @@ internal static class LayerRules
     private static readonly HashSet<string> BaseFiles =
         [
             "app/Logger.cs", "app/PathRule.cs", "app/PureSingleton.cs", "app/TaskHost.cs", "app/BuildSettings.cs", "app/Seam.cs",
-            "app/LooperManager.cs", "app/BundleKinds.cs",
+            "app/LooperManager.cs", "app/BundleKinds.cs", "app/EncryptionStream.cs", "app/EncryptHelper.cs",
         ];
 
     public static readonly string[] Order =
