@@ -17,6 +17,7 @@ public partial class Main
     {
         DontDestroyOnLoad(SceneObject);
         Instance = this;
+        InstallSeams();
         SceneObject.AddComponent<HeartBeat>();
         HttpClients.ConnectionLimitPerHost = 50;
         Application.RunInBackground = true;
@@ -28,6 +29,7 @@ public partial class Main
         // Clicks sound through the sound manager, which is made on the first click if nothing made it before.
         UIEventListener.ClickSoundPlayer ??= CS.SoundManager.PlayClickSound;
         NetworkResAssetBundleMgr.InstallHooks();
+        Hooks.SaveNetworkResRecords = NetworkResAssetBundleMgr.SaveRecords;
         LooperManager.Instance.AddLoopAble(TimerUnit.Looper);
         LooperManager.Instance.AddLoopAble(GameClient.Single);
     }
@@ -134,7 +136,7 @@ public partial class Main
 
         private static readonly SessionLocal<Action?> saveNetworkResRecordsSlot = new();
 
-        /// <summary>Saves the network-resource usage records (at the background and at quit). <see cref="NetworkResAssetBundleMgr.InstallHooks"/> installs it.</summary>
+        /// <summary>Saves the network-resource usage records (at the background and at quit). The entry component installs <see cref="NetworkResAssetBundleMgr.SaveRecords"/> when it is created.</summary>
         public static Action? SaveNetworkResRecords { get => saveNetworkResRecordsSlot.Value; set => saveNetworkResRecordsSlot.Value = value; }
 
         private static readonly SessionLocal<Action?> installDebugKeysSlot = new();

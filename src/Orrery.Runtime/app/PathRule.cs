@@ -45,6 +45,12 @@ public static class PathRule
     /// </summary>
     public static Func<string>? LargeVersionSource { get => largeVersionSourceSlot.Value; set => largeVersionSourceSlot.Value = value; }
 
+    /// <summary>The resource server's address from the server configuration; installed by the entry component.</summary>
+    public static readonly Seam<Func<string?>> ResServerUrlSource = new("PathRule.ResServerUrlSource");
+
+    /// <summary>The packet settings' "packetModel" (empty while they are not loaded); installed by the entry component.</summary>
+    public static readonly Seam<Func<string>> PacketModelSource = new("PathRule.PacketModelSource");
+
     /// <summary>Root of everything writable: the engine's persistent data folder followed by "/".</summary>
     public static string AppPersistentDataPath => Application.PersistentDataPath + "/";
 
@@ -66,10 +72,10 @@ public static class PathRule
     public static string buildTarget => "Android";
 
     /// <summary>Resource server + packet model + "/"; computed at the first read and kept for the run.</summary>
-    public static string LargeVerUrlPath => _largeVerUrlPath ??= AppConfig.Instance.GetResServerUrl() + "/" + PacketModel() + "/";
+    public static string LargeVerUrlPath => _largeVerUrlPath ??= ResServerUrlSource.Call() + "/" + PacketModel() + "/";
 
     /// <summary>Large version URL + large version + "/Android/"; computed at the first read and kept for the run.</summary>
-    public static string AssetsUrlPath => _assetsUrlPath ??= AppConfig.Instance.GetResServerUrl() + "/" + PacketModel() + "/"
+    public static string AssetsUrlPath => _assetsUrlPath ??= ResServerUrlSource.Call() + "/" + PacketModel() + "/"
         + (LargeVersionSource?.Invoke() ?? string.Empty) + "/" + buildTargetPath;
 
     public static string NetworkResVersionPath => AssetsUrlPath + "prefabs/networkres/versionconfig/";
@@ -82,5 +88,5 @@ public static class PathRule
     /// <summary>The web-reader prefix of a bundle's location kind: empty for the package, "file://" for the cache.</summary>
     public static string GetWWWPrefix(Quelt.Updated.DependenciesType dt) => GetWWWPrefix(dt == Quelt.Updated.DependenciesType.StreamingAssets);
 
-    private static string PacketModel() => Main.Instance?.packetSettings?.GetString("packetModel", string.Empty) ?? string.Empty;
+    private static string PacketModel() => PacketModelSource.Call();
 }

@@ -19,17 +19,21 @@ public sealed class DownloadVersionUpdate : IGameInitialize
     /// <summary>Free bytes where the cache lives; replaced in tests.</summary>
     internal static Func<string, long> FreeDiskSpace { get => freeDiskSpaceSlot.Value; set => freeDiskSpaceSlot.Value = value; }
 
+    /// <summary>What the version comparisons decided; the start-up controller hands it over before this task starts.</summary>
+    public UpdatePlan? Plan { get; set; }
+
     public override IEnumerator Coroutines()
     {
-        if (GIController.updateVersionRecord.Count > 0)
+        var plan = Plan ?? throw new InvalidOperationException("the download step started without the plan of the version comparisons");
+        if (plan.Files.Count > 0)
         {
             UpdateProgress(1, "assets_update");
-            yield return DownloadVersionRecord();
+            yield return DownloadVersionRecord(plan);
             FinishTask();
             yield break;
         }
 
-        if (!TryCommit(new Queue<string>()))
+        if (!TryCommit(plan, []))
         {
             yield return Halt();
         }
@@ -52,13 +56,16 @@ public sealed class DownloadVersionUpdate : IGameInitialize
     }
 
     /// <summary>Commits the update: staged bundles, then the manifest, then the version file, and makes the server version current.</summary>
-    public static void AllDownloadFinish(Queue<string> finishQueue)
+    public static void AllDownloadFinish(Queue<string> finishQueue) => AllDownloadFinish(finishQueue, GIController.serverVersions);
+
+    /// <summary>Commits <paramref name="finishQueue"/> and makes <paramref name="serverVersions"/> (when known) current.</summary>
+    public static void AllDownloadFinish(Queue<string> finishQueue, VersionsInfo? serverVersions)
     {
         ArgumentNullException.ThrowIfNull(finishQueue);
         UpdateCommit.Commit(finishQueue);
         Logger.LogRelease("热更新下载完成");
         NetworkResRecordsSaver?.Invoke();
-        if (GIController.serverVersions is { } server)
+        if (serverVersions is { } server)
         {
             VersionsData.Instance.SetVersions(server);
         }
@@ -78,11 +85,10 @@ public sealed class DownloadVersionUpdate : IGameInitialize
         MsgBoxLogic.ShowPanel("ui_network_error", contentKey, "ui_confirm", call);
     }
 
-    private IEnumerator DownloadVersionRecord()
+    private IEnumerator DownloadVersionRecord(UpdatePlan plan)
     {
-        var expected = ExpectedEntries();
-        var queue = GIController.updateVersionRecord;
-        var staged = TakeStagedFiles(queue, expected, out var stagedBytes);
+        var staged = StagedFiles(plan, out var stagedBytes);
+        var queue = new Queue<HttpQueueInfo>(plan.Files.Where(f => !staged.Contains(f.Name)).Select(f => new HttpQueueInfo(f.Name, f.Size)));
 
         long needed = queue.Sum(q => q.size) * 2;
         var free = FreeDiskSpace(PathRule.AppCachePath);
@@ -93,22 +99,26 @@ public sealed class DownloadVersionUpdate : IGameInitialize
             yield return Halt();
         }
 
-        // The commit takes every queued file: the queue hands its list of finished files to the per-failure
-        // callback and starts a new one, so the list at the end names only the files since the last failure.
-        var allFiles = staged.Concat(queue.Select(q => q.filePath)).Distinct(StringComparer.Ordinal).ToList();
+        // The queue hands the files finished before a failure to the per-failure callback and starts a new list,
+        // so the commit takes the staged files, every such list, and the list the finish callback is given.
+        var finished = new List<string>(staged);
         bool? committed = null;
         var checkFailed = false;
         helper = new HttpQueueHelper { SaveFolder = UpdateCommit.StagingFolder };
         var current = helper;
         helper.Verify = (name, path, hash) =>
         {
-            var passed = VerifyDownload(expected, name, path, hash);
+            var passed = VerifyDownload(plan, name, path, hash);
             checkFailed |= !passed;
             return passed;
         };
         helper.progressCallback = (pro, speed) => DownloadProgress(current, pro, speed);
-        helper.finishProgressCallback = FinishProgressCallback;
-        helper.finishCallback = _ => committed = TryCommit(new Queue<string>(allFiles));
+        helper.finishProgressCallback = done =>
+        {
+            finished.AddRange(done);
+            FinishProgressCallback(done);
+        };
+        helper.finishCallback = done => committed = TryCommit(plan, finished.Concat(done));
         helper.failureCallback = () =>
         {
             current.StopDownload();
@@ -141,12 +151,23 @@ public sealed class DownloadVersionUpdate : IGameInitialize
         }
     }
 
-    /// <summary>Commits; a failure shows its box and is false (the start-up must not go on to the scripts).</summary>
-    private static bool TryCommit(Queue<string> files)
+    /// <summary>
+    /// Commits the finished files; a failure shows its box and is false (the start-up must not go on to the scripts).
+    /// A plan file missing from them would commit a manifest that names a bundle that is not there: refused.
+    /// </summary>
+    private static bool TryCommit(UpdatePlan plan, IEnumerable<string> finished)
     {
+        var files = finished.Distinct(StringComparer.Ordinal).ToList();
+        if (plan.Files.FirstOrDefault(f => !files.Contains(f.Name, StringComparer.Ordinal)) is { Name: { } missing })
+        {
+            Logger.LogError("下载文件未完成：" + missing);
+            StartupFailures.ShowFatalBox("major_exception_title", "update_check_error", "ui_confirm", "下载文件未完成：" + missing, Application.Quit);
+            return false;
+        }
+
         try
         {
-            AllDownloadFinish(files);
+            AllDownloadFinish(new Queue<string>(files), plan.ServerVersions);
             return true;
         }
         catch (Exception ex) when (UpdateCommit.IsFileSystemFailure(ex))
@@ -165,42 +186,19 @@ public sealed class DownloadVersionUpdate : IGameInitialize
         }
     }
 
-    /// <summary>The server manifest's entries by bundle name (the last one of a name wins).</summary>
-    private static Dictionary<string, ManifestData> ExpectedEntries()
+    /// <summary>The plan's files an interrupted run already staged and that pass their check.</summary>
+    private static HashSet<string> StagedFiles(UpdatePlan plan, out long bytes)
     {
-        var expected = new Dictionary<string, ManifestData>(StringComparer.Ordinal);
-        foreach (var entry in VersionRecordComparison.serverVersionRecord ?? [])
-        {
-            expected[entry.abName] = entry;
-        }
-
-        return expected;
-    }
-
-    /// <summary>Removes from the queue the files an interrupted run already staged and that pass their check.</summary>
-    private static List<string> TakeStagedFiles(Queue<HttpQueueInfo> queue, Dictionary<string, ManifestData> expected, out long bytes)
-    {
-        var staged = new List<string>();
-        var rest = new List<HttpQueueInfo>();
+        var staged = new HashSet<string>(StringComparer.Ordinal);
         bytes = 0;
-        while (queue.Count > 0)
+        foreach (var file in plan.Files)
         {
-            var entry = queue.Dequeue();
-            if (!staged.Contains(entry.filePath) && expected.TryGetValue(entry.filePath, out var record)
-                && UpdateIntegrity.FileMatches(UpdateCommit.StagingFolder + entry.filePath, record.size, record.hash))
+            if (!staged.Contains(file.Name) && plan.TryGetEntry(file.Name, out var record)
+                && UpdateIntegrity.FileMatches(UpdateCommit.StagingFolder + file.Name, record.size, record.hash))
             {
-                staged.Add(entry.filePath);
+                staged.Add(file.Name);
                 bytes += record.size;
             }
-            else
-            {
-                rest.Add(entry);
-            }
-        }
-
-        foreach (var entry in rest)
-        {
-            queue.Enqueue(entry);
         }
 
         if (staged.Count > 0)
@@ -212,9 +210,9 @@ public sealed class DownloadVersionUpdate : IGameInitialize
     }
 
     /// <summary>The transfer hashed the bytes as it wrote them; the size is read from the file in place.</summary>
-    private static bool VerifyDownload(Dictionary<string, ManifestData> expected, string name, string path, string? hash)
+    private static bool VerifyDownload(UpdatePlan plan, string name, string path, string? hash)
     {
-        if (expected.TryGetValue(name, out var record) && !string.IsNullOrEmpty(record.hash) && hash is not null
+        if (plan.TryGetEntry(name, out var record) && !string.IsNullOrEmpty(record.hash) && hash is not null
             && string.Equals(hash, record.hash, StringComparison.OrdinalIgnoreCase) && new FileInfo(path) is { Exists: true } file && file.Length == record.size)
         {
             return true;

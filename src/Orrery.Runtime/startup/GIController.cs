@@ -34,6 +34,9 @@ public sealed class GIController : Behaviour
     public Action? OnCheckFileFinish;
     public readonly List<IGameInitialize> loadQueue = new();
 
+    private VersionRecordComparison? records;
+    private DownloadVersionUpdate? download;
+
     /// <summary>Creates "GameInitialize" with the controller; the chain begins when it starts, on the next frame.</summary>
     public static void StartLoad(Action onCheckFileFinish)
     {
@@ -66,9 +69,9 @@ public sealed class GIController : Behaviour
         }
 
         loadQueue.Add(SceneObject.AddComponent<VersionComparison>());
-        loadQueue.Add(SceneObject.AddComponent<VersionRecordComparison>());
+        loadQueue.Add(records = SceneObject.AddComponent<VersionRecordComparison>());
         loadQueue.Add(SceneObject.AddComponent<NRVersionComparison>());
-        loadQueue.Add(SceneObject.AddComponent<DownloadVersionUpdate>());
+        loadQueue.Add(download = SceneObject.AddComponent<DownloadVersionUpdate>());
         TaskHost.Current.StartTask(CoroutineUpdateRes());
     }
 
@@ -76,6 +79,12 @@ public sealed class GIController : Behaviour
     {
         foreach (var task in loadQueue)
         {
+            if (task == download)
+            {
+                // The comparisons' decision reaches the download step as one value.
+                download.Plan = records?.Plan;
+            }
+
             task.StartTask();
             while (!task.IsFinish())
             {

@@ -13,8 +13,8 @@ namespace Quelt.Updated;
 /// </summary>
 public sealed class HTTPDownloader
 {
-    private static readonly SessionLocal<int> maxSpeedSlot = new();
-    private static ref int s_maxSpeed => ref maxSpeedSlot.Ref;
+    private static readonly SessionLocal<SpeedMaximum> maxSpeedSlot = new(() => new SpeedMaximum());
+    private static SpeedMaximum s_maxSpeed => maxSpeedSlot.Value;
 
     public int Timeout = 10000;
     public int ReadSize = 1024;
@@ -29,14 +29,13 @@ public sealed class HTTPDownloader
     private object? userData;
     private Action<bool, object?>? callBack;
     private CancellationTokenSource? worker;
-    private long startTime;
-    private int blocks;
+    private readonly SpeedLimiter limiter = new(TimeProvider.System, s_maxSpeed);
     private int retryTime;
     private long _totalSize;
     private long _curSize;
     private volatile bool _isDownloading;
 
-    public static int maxSpeed => Volatile.Read(ref s_maxSpeed);
+    public static int maxSpeed => s_maxSpeed.Value;
 
     public bool isDownloading => _isDownloading;
 
@@ -88,10 +87,7 @@ public sealed class HTTPDownloader
     public void ContinueDownload()
     {
         Unload();
-        if (startTime == 0)
-        {
-            startTime = Environment.TickCount64;
-        }
+        limiter.Begin();
 
         var cancel = worker = new CancellationTokenSource();
         var stream = cache!;
@@ -118,18 +114,6 @@ public sealed class HTTPDownloader
         }
 
         return string.Format(CultureInfo.InvariantCulture, "{0:F2}K/{1:F2}K", size / 1024d, totalSize / 1024d);
-    }
-
-    /// <summary>The learning step of the speed limit after one second of blocks (also used by tests).</summary>
-    internal static int LearnLimit(int countBeforeThisBlock, ref int max)
-    {
-        if (countBeforeThisBlock + 1 > max)
-        {
-            max = countBeforeThisBlock + 1;
-            return 0;
-        }
-
-        return countBeforeThisBlock - 199 >= 300 ? countBeforeThisBlock - 199 : -1;
     }
 
     private async Task RunAsync(Stream stream, CancellationToken cancel)
@@ -169,7 +153,7 @@ public sealed class HTTPDownloader
 
                 stream.Write(buffer, 0, read);
                 Interlocked.Exchange(ref _curSize, stream.Length);
-                Throttle();
+                await limiter.BlockAsync(ref SpeedLimit, cancel).ConfigureAwait(false);
             }
 
             success = curSize == totalSize;
@@ -195,41 +179,6 @@ public sealed class HTTPDownloader
         if (!cancel.IsCancellationRequested)
         {
             engine.MainThread.Post(() => Finish(success));
-        }
-    }
-
-    private void Throttle()
-    {
-        if (SpeedLimit == -1)
-        {
-            return;
-        }
-
-        var now = Environment.TickCount64;
-        if (SpeedLimit == 0)
-        {
-            if (now - startTime >= 1000)
-            {
-                var max = Volatile.Read(ref s_maxSpeed);
-                SpeedLimit = LearnLimit(blocks, ref max);
-                Volatile.Write(ref s_maxSpeed, max);
-                startTime = now;
-                blocks = 0;
-            }
-
-            blocks++;
-            return;
-        }
-
-        if (++blocks > SpeedLimit)
-        {
-            if (now - startTime < 1000)
-            {
-                Thread.Sleep((int)(startTime + 1000 - now));
-            }
-
-            startTime = Environment.TickCount64;
-            blocks = 0;
         }
     }
 

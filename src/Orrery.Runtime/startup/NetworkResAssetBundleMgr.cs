@@ -49,8 +49,8 @@ public sealed class NetworkResAssetBundleMgr : Behaviour
     /// <summary>
     /// Connects the records to the services that report on network bundles: the download layer (a file arrived,
     /// and the check a network bundle passes before it replaces the cached copy), the asset loader (a bundle failed
-    /// to load), the update's commit and the entry component's background and quit saves. The entry component
-    /// calls it when it is created.
+    /// to load) and the update's commit. The entry component calls it when it is created, and installs
+    /// <see cref="SaveRecords"/> for its own background and quit saves.
     /// </summary>
     public static void InstallHooks()
     {
@@ -58,8 +58,10 @@ public sealed class NetworkResAssetBundleMgr : Behaviour
         HttpTaskDownloader.FileCheck = CheckFor;
         Pellow.Loader.AssetsLoader.NetworkResLoadFailed = name => Loaded?.LoadAssetError(name);
         DownloadVersionUpdate.NetworkResRecordsSaver = SaveLoaded;
-        Main.Hooks.SaveNetworkResRecords = SaveLoaded;
     }
+
+    /// <summary>Saves the usage records of the run, if there are any; the entry component calls it at the background and at quit.</summary>
+    public static void SaveRecords() => SaveLoaded();
 
     /// <summary>Takes the records of the run (the start-up task's map).</summary>
     public void InitializeSourceData(Dictionary<string, NetworkResLocalVersionData> localDic)

@@ -20,6 +20,9 @@ public sealed class VersionRecordComparison : IGameInitialize
     private static readonly SessionLocal<List<ManifestData>?> serverVersionRecordSlot = new();
     public static List<ManifestData>? serverVersionRecord { get => serverVersionRecordSlot.Value; set => serverVersionRecordSlot.Value = value; }
 
+    /// <summary>What the download step does, once this task has finished; null before.</summary>
+    public UpdatePlan? Plan { get; private set; }
+
     private static string PackageManifestLocation => PathRule.WwwSAPrefix + PathRule.PacketAbPath + PathRule.ManifestMap;
 
     private static string CacheManifestPath => PathRule.CacheAbPath + PathRule.ManifestMap;
@@ -29,6 +32,7 @@ public sealed class VersionRecordComparison : IGameInitialize
         // A retry runs the comparison again; the files it queued before must not be queued twice.
         GIController.updateVersionRecord.Clear();
         serverVersionRecord = null;
+        Plan = null;
         UpdateProgress(0, "check_assets_update");
         yield return GetLocalVersionRecord();
         if (GIController.isNeedUpdate)
@@ -43,6 +47,7 @@ public sealed class VersionRecordComparison : IGameInitialize
         }
 
         yield return CompareLocalVersionRecord();
+        Plan = UpdatePlan.NothingToFetch(GIController.serverVersions);
         FinishTask();
     }
 
@@ -118,13 +123,14 @@ public sealed class VersionRecordComparison : IGameInitialize
         }
 
         var packageVersion = GIController.packetVersions?.GetVersions() ?? string.Empty;
+        var files = new List<UpdateFile>();
         foreach (var server in serverVersionRecord!)
         {
             if (local.TryGetValue(server.abName, out var existing))
             {
                 if (VersionsData.Compare(server.ver, existing.ver))
                 {
-                    GIController.updateVersionRecord.Enqueue(new HttpQueueInfo(server.abName, server.size));
+                    Fetch(server);
                 }
                 else
                 {
@@ -134,13 +140,21 @@ public sealed class VersionRecordComparison : IGameInitialize
             }
             else if (VersionsData.Compare(server.ver, packageVersion))
             {
-                GIController.updateVersionRecord.Enqueue(new HttpQueueInfo(server.abName, server.size));
+                Fetch(server);
             }
         }
 
         AtomicFile.WriteAllText(PathRule.AppTempCachePath + PathRule.ManifestMap, RecordFiles.Write(serverVersionRecord));
         Logger.LogRelease("比较版本记录文件完成，需要更新数量：" + GIController.updateVersionRecord.Count);
+        Plan = new UpdatePlan(GIController.serverVersions, serverVersionRecord, files);
         yield return null;
+
+        // The queue stays readable as before; the download step works from the plan.
+        void Fetch(ManifestData server)
+        {
+            GIController.updateVersionRecord.Enqueue(new HttpQueueInfo(server.abName, server.size));
+            files.Add(new UpdateFile(server.abName, server.size, server.hash));
+        }
     }
 
     private IEnumerator CompareLocalVersionRecord()

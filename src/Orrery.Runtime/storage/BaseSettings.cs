@@ -61,7 +61,7 @@ public abstract class BaseSettings
             var content = GetDataSource();
             if (isEncrypt)
             {
-                content = Util.Encode(content, Main.KEY_64, Main.IV_64) ?? string.Empty;
+                content = Util.Encode(content, BuildSettings.Current.Key64, BuildSettings.Current.Iv64) ?? string.Empty;
             }
 
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -85,7 +85,7 @@ public abstract class BaseSettings
     {
         if (isEncrypt)
         {
-            content = Util.Decode(content, Main.KEY_64, Main.IV_64);
+            content = Util.Decode(content, BuildSettings.Current.Key64, BuildSettings.Current.Iv64);
         }
 
         mDictDataList = SettingsJson.Parse(content);

@@ -16,6 +16,9 @@ public sealed class CSPacketSettings : BaseSettings
     /// <summary>The last successfully loaded packet store.</summary>
     public static CSPacketSettings? Instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
+    /// <summary>The packet settings the entry component holds (null until delivered); installed by the entry component.</summary>
+    public static readonly Seam<Func<CSPacketSettings?>> Running = new("CSPacketSettings.Running");
+
     protected override void Create()
     {
     }

@@ -198,32 +198,10 @@ public sealed class FileHelper
     }
 
     /// <summary>The bare file name: cut at the last ".", then after the last "\" and the last "/".</summary>
-    public static string GetFileName(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        var dot = path.LastIndexOf('.');
-        if (dot >= 0)
-        {
-            path = path[..dot];
-        }
-
-        path = path[(path.LastIndexOf('\\') + 1)..];
-        return path[(path.LastIndexOf('/') + 1)..];
-    }
+    public static string GetFileName(string path) => CS.StringUtil.GetFileName(path);
 
     /// <summary>The name of the folder holding the file (or of the folder itself when the path has no ".").</summary>
-    public static string GetFolderName(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        var text = path.Replace('\\', '/');
-        var slash = text.LastIndexOf('/');
-        if (slash >= 0 && path.Contains('.', StringComparison.Ordinal))
-        {
-            text = text[..slash];
-        }
-
-        return text[(text.LastIndexOf('/') + 1)..];
-    }
+    public static string GetFolderName(string path) => CS.StringUtil.GetFolderName(path);
 
     public static string GetExtend(string path)
     {

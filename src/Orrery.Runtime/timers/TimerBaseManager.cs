@@ -345,7 +345,7 @@ public abstract class TimerBaseManager<T> : LooperManager.Looper
             return;
         }
 
-        if (Main.Instance is { } main)
+        if (TaskHost.Entry is { } main)
         {
             main.StartTask(PoolLater(handlers));
         }

@@ -83,9 +83,33 @@ public static class StringUtil
 
     public static string? ToFormat(string? str, params object?[]? args) => ToFormat(str, (IList?)args);
 
-    public static string GetFileName(string path) => FileHelper.GetFileName(path);
+    /// <summary>The bare file name: cut at the last ".", then after the last "\" and the last "/".</summary>
+    public static string GetFileName(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var dot = path.LastIndexOf('.');
+        if (dot >= 0)
+        {
+            path = path[..dot];
+        }
 
-    public static string GetFolderName(string path) => FileHelper.GetFolderName(path);
+        path = path[(path.LastIndexOf('\\') + 1)..];
+        return path[(path.LastIndexOf('/') + 1)..];
+    }
+
+    /// <summary>The name of the folder holding the file (or of the folder itself when the path has no ".").</summary>
+    public static string GetFolderName(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var text = path.Replace('\\', '/');
+        var slash = text.LastIndexOf('/');
+        if (slash >= 0 && path.Contains('.', StringComparison.Ordinal))
+        {
+            text = text[..slash];
+        }
+
+        return text[(text.LastIndexOf('/') + 1)..];
+    }
 
     public static string? RemoverSpecificChar(string? word)
     {

@@ -8,7 +8,10 @@ internal static class LayerRules
 {
     // The parts of app/ that everything uses; the rest of app/ is Main and what it starts.
     private static readonly HashSet<string> BaseFiles =
-        ["app/Logger.cs", "app/PathRule.cs", "app/PureSingleton.cs", "app/TaskHost.cs", "app/BuildSettings.cs", "app/RuntimeSession.cs"];
+        [
+            "app/Logger.cs", "app/PathRule.cs", "app/PureSingleton.cs", "app/TaskHost.cs", "app/BuildSettings.cs", "app/Seam.cs",
+            "app/LooperManager.cs", "app/BundleKinds.cs", "app/EncryptionStream.cs", "app/EncryptHelper.cs", "app/RuntimeSession.cs",
+        ];
 
     public static readonly string[] Order =
         ["base", "util", "storage", "timers", "config", "net", "assets", "audio", "scene", "ui", "platform", "lua", "startup", "app"];

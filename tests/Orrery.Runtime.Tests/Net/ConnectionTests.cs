@@ -21,6 +21,57 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void OpenConnection_HostName_ResolvedThenConnectedAndPacketsArrive()
+    {
+        using var server = new LoopbackTcpServer();
+        var client = fixture.NewClient<RecordingClient>();
+
+        client.OpenConnection("localhost", server.Port);
+        var accepted = server.Accept();
+        fixture.PumpUntil(() => client.CountOf("connected") == 1, "the connected callback");
+        accepted.Send(Packet.Encode(5, new byte[] { 1 }, 1).ToBytes());
+        fixture.PumpUntil(() => client.CountOf("packet") == 1, "the packet");
+
+        Assert.Equal(new[] { "connected 0", "packet 5 1 01" }, client.Journal);
+        Assert.Equal(("localhost", server.Port), (client.hostAddress, client.port));
+        Assert.Equal(1, fixture.Count("查看连接地址127.0.0.1"));
+    }
+
+    [Fact]
+    public void OpenConnection_ClosedWhileTheNameResolves_TheLateAnswerNeitherConnectsNorReports()
+    {
+        using var server = new LoopbackTcpServer();
+        var client = fixture.NewClient<RecordingClient>();
+        var answer = new TaskCompletionSource<System.Net.IPAddress[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.Socket.Resolve = name => name == "game.example" ? answer.Task : System.Net.Dns.GetHostAddressesAsync(name);
+
+        client.OpenConnection("game.example", server.Port);
+        client.CloseConnection("test close", false);
+        client.OpenConnection("127.0.0.1", server.Port);
+        server.Accept();
+        fixture.PumpUntil(() => client.CountOf("connected") == 1, "the connected callback");
+        answer.SetResult([System.Net.IPAddress.Loopback]);
+        fixture.Host.Steps(5);
+
+        Assert.Equal(new[] { "connected 0" }, client.Journal);
+        Assert.True(client.IsConnected());
+        Assert.Equal(1, fixture.Count("查看连接地址"));
+    }
+
+    [Fact]
+    public void OpenConnection_NameNotFound_OneConnectErrorHostNotFound()
+    {
+        var client = fixture.NewClient<RecordingClient>();
+        client.Socket.Resolve = _ => Task.FromException<System.Net.IPAddress[]>(new SocketException((int)SocketError.HostNotFound));
+
+        client.OpenConnection("game.example", 9);
+        fixture.PumpUntil(() => client.CountOf("error") > 0, "the error callback");
+
+        Assert.Equal(new[] { "error CONNECT_ERROR 11001" }, client.Journal);
+        Assert.False(client.IsConnected());
+    }
+
+    [Fact]
     public void OpenConnection_NothingListens_OneConnectErrorConnectionRefused()
     {
         var client = fixture.NewClient<RecordingClient>();

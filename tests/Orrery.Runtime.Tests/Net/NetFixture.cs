@@ -27,6 +27,9 @@ public sealed class NetFixture : IDisposable
         });
         Logger.logLevel = 1;
 
+        // What the entry component would hand the client and the heart beat (the scripts' reconnect call).
+        Main.InstallSeams();
+
         // The timer manager lives for the process but registers with the frame loop of the engine it first met.
         LooperManager.Instance.AddLoopAble(TimerManager.instance);
         Host.Step(0);
@@ -94,6 +97,7 @@ public sealed class NetFixture : IDisposable
         GameClient.Single.SetOnSocketConnectedCallback(null);
         GameClient.Single.SetOnSocketPostErrorCallback(null);
         Host.Dispose();
+        Main.UninstallSeams();
         EngineLog.SetSink(null);
         try
         {
@@ -144,6 +148,9 @@ public class RecordingClient : GameClient
             }
         }
     }
+
+    /// <summary>The client's socket connection.</summary>
+    public Connection Socket => mConnectoin;
 
     public int CountOf(string prefix) => Journal.Count(j => j.StartsWith(prefix, StringComparison.Ordinal));
 

@@ -17,8 +17,9 @@ public sealed class HTTPDownloaderTests
     [InlineData(899, 800, 0, 900)]
     public void LearnLimit_OneSecondMeasured_FollowsTheMaximum(int before, int max, int limit, int newMax)
     {
-        Assert.Equal(limit, HTTPDownloader.LearnLimit(before, ref max));
-        Assert.Equal(newMax, max);
+        var maximum = new Pellow.TinyNet.SpeedMaximum(max);
+        Assert.Equal(limit, Pellow.TinyNet.SpeedLimiter.LearnLimit(before, maximum));
+        Assert.Equal(newMax, maximum.Value);
     }
 
     [Fact]

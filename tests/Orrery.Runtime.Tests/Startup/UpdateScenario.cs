@@ -246,7 +246,8 @@ internal sealed class StartedRuntime(RuntimeHost host) : IDisposable
         }
         catch (TimeoutException ex)
         {
-            throw new TimeoutException(ex.Message + "\nlog:\n" + string.Join("\n", Host.LogLines.TakeLast(40)), ex);
+            // What the runtime logged is what tells a slow machine from a stuck chain.
+            throw new TimeoutException(ex.Message + "\nlast log lines:\n" + string.Join("\n", Host.LogLines.TakeLast(40)), ex);
         }
 
         return true;

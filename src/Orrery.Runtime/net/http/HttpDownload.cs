@@ -26,11 +26,14 @@ public sealed class HttpDownload
 
     private const int DefaultTimeoutMs = 10000;
 
-    private static readonly SessionLocal<int> maxSpeedSlot = new();
-    private static ref int s_maxSpeed => ref maxSpeedSlot.Ref;
+    private static readonly SessionLocal<SpeedMaximum> maxSpeedSlot = new(() => new SpeedMaximum());
+    private static SpeedMaximum s_maxSpeed => maxSpeedSlot.Value;
 
     private static readonly SessionLocal<bool> downloadLogSlot = new(() => true);
     public static bool DownloadLog { get => downloadLogSlot.Value; set => downloadLogSlot.Value = value; }
+
+    /// <summary>Shows the fatal box of a full disk with its reason; the start-up chain's box, installed by the entry component.</summary>
+    public static readonly Seam<Action<string>> DiskFullBox = new("HttpDownload.DiskFullBox");
 
     public string savePath;
     public string httpUrl = string.Empty;
@@ -45,8 +48,7 @@ public sealed class HttpDownload
     private FileStream? cache;
     private CancellationTokenSource? attemptCancel;
     private int attemptId;
-    private long startTime;
-    private int chunkCount;
+    private readonly SpeedLimiter limiter = new(TimeProvider.System, s_maxSpeed);
     private long _downLength;
     private long _totalLength;
     private long _lastDownLength;
@@ -69,7 +71,7 @@ public sealed class HttpDownload
     internal static TimeSpan ErrorPause { get => errorPauseSlot.Value; set => errorPauseSlot.Value = value; }
 
     /// <summary>The highest chunks-per-second count any fetch of this process has measured.</summary>
-    public static int maxSpeed => Volatile.Read(ref s_maxSpeed);
+    public static int maxSpeed => s_maxSpeed.Value;
 
     public string filePath { get; private set; } = string.Empty;
 
@@ -132,7 +134,7 @@ public sealed class HttpDownload
         }
         catch (IOException ex) when (IsDiskFull(ex))
         {
-            StartupFailures.ShowDiskFullBox("磁盘空间不足：" + mFilePath);
+            DiskFullBox.Call("磁盘空间不足：" + mFilePath);
             return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -163,10 +165,7 @@ public sealed class HttpDownload
             return;
         }
 
-        if (startTime == 0)
-        {
-            startTime = Environment.TickCount64;
-        }
+        limiter.Begin();
 
         var id = ++attemptId;
         var cancel = new CancellationTokenSource();
@@ -337,7 +336,7 @@ public sealed class HttpDownload
             sha.AppendData(buffer, 0, read);
             var length = stream.Position;
             Interlocked.Exchange(ref _downLength, length);
-            Throttle();
+            await limiter.BlockAsync(ref SpeedLimit, cancel).ConfigureAwait(false);
             // One report waits in the main-thread queue at a time and carries the latest count when it runs, so a
             // fast transfer does not flood the queue with reports the frame would only overwrite.
             if (downloadProgress is not null && Interlocked.Exchange(ref progressPending, 1) == 0)
@@ -389,48 +388,6 @@ public sealed class HttpDownload
     private static bool StartsAt(HttpResponseMessage response, long range) =>
         response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == range;
 
-    private void Throttle()
-    {
-        if (SpeedLimit == -1)
-        {
-            return;
-        }
-
-        var now = Environment.TickCount64;
-        chunkCount++;
-        if (SpeedLimit == 0)
-        {
-            if (now - startTime >= 1000)
-            {
-                var seen = Volatile.Read(ref s_maxSpeed);
-                if (seen < chunkCount)
-                {
-                    Interlocked.CompareExchange(ref s_maxSpeed, chunkCount, seen);
-                }
-                else
-                {
-                    SpeedLimit = chunkCount - 200 >= 300 ? chunkCount - 200 : -1;
-                }
-
-                startTime = now;
-                chunkCount = 0;
-            }
-
-            return;
-        }
-
-        if (chunkCount > SpeedLimit)
-        {
-            if (now - startTime < 1000)
-            {
-                Thread.Sleep((int)(startTime + 1000 - now));
-            }
-
-            startTime = Environment.TickCount64;
-            chunkCount = 0;
-        }
-    }
-
     /// <summary>
     /// A write that failed for lack of space: no retry can succeed, so it gets the disk-space box, as a full disk at
     /// the file's creation does, and no result callback. The partial file goes, to give the space back.
@@ -458,7 +415,7 @@ public sealed class HttpDownload
             }
 
             Logger.LogError("磁盘空间不足，下载失败：" + httpUrl);
-            StartupFailures.ShowDiskFullBox("磁盘空间不足：" + filePath);
+            DiskFullBox.Call("磁盘空间不足：" + filePath);
         });
     }
 

@@ -42,17 +42,66 @@ public sealed class Connection
     private SocketAttempt? current;
     private PausedRead? paused;
 
+    /// <summary>Counts opens and closes (under <see cref="readGate"/>), so a resolution that finishes late knows it was overtaken.</summary>
+    private int opens;
+
+    /// <summary>Looks a host name up; the system's resolver (a test gives one that answers when it says).</summary>
+    internal Func<string, Task<IPAddress[]>> Resolve { get; set; } = Dns.GetHostAddressesAsync;
+
     /// <summary>The current socket, or null.</summary>
     public Socket? mSocket => Volatile.Read(ref current)?.Socket;
 
-    /// <summary>Starts connecting and returns at once; the outcome arrives through the callbacks.</summary>
+    /// <summary>
+    /// Starts connecting and returns at once; the outcome arrives through the callbacks. The host name is resolved
+    /// off the caller's thread, so a slow name server never holds a frame. A close, or another open, while the name
+    /// is being resolved wins: the late resolution is dropped without a report.
+    /// </summary>
     public void OpenConnection(string hostAddress, int port)
     {
         Logger.LogRelease("Open Connection host = " + hostAddress + " port = " + port);
+        int generation;
+        lock (readGate)
+        {
+            generation = ++opens;
+        }
+
+        Task<IPAddress[]> resolving;
+        try
+        {
+            resolving = Resolve(hostAddress);
+        }
+        catch (Exception e)
+        {
+            ProcessTcpEvent(NetError.CONNECT_ERROR, e);
+            return;
+        }
+
+        if (resolving.IsCompleted)
+        {
+            // An address literal resolves at once: connect without a hop through the thread pool.
+            Connect(resolving, port, generation);
+            return;
+        }
+
+        resolving.ContinueWith(
+            (t, state) => ((Connection)state!).Connect(t, port, generation),
+            this,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    private void Connect(Task<IPAddress[]> resolving, int port, int generation)
+    {
         SocketAttempt? attempt = null;
         try
         {
-            var addresses = Dns.GetHostAddresses(hostAddress);
+            var addresses = resolving.GetAwaiter().GetResult();
+            if (Volatile.Read(ref opens) != generation)
+            {
+                return;
+            }
+
             foreach (var address in addresses)
             {
                 Logger.Log("查看连接地址" + address);
@@ -71,7 +120,12 @@ public sealed class Connection
                 NoDelay = true,
             };
             attempt = new SocketAttempt(socket);
-            Replace(attempt);
+            if (!TryReplace(attempt, generation))
+            {
+                attempt.Close();
+                return;
+            }
+
             var args = new SocketAsyncEventArgs { RemoteEndPoint = new IPEndPoint(addresses[0], port), UserToken = attempt };
             args.Completed += OnIoCompleted;
             ScheduleConnectTimeout(attempt);
@@ -87,7 +141,10 @@ public sealed class Connection
                 Drop(attempt);
             }
 
-            ProcessTcpEvent(NetError.CONNECT_ERROR, e);
+            if (Volatile.Read(ref opens) == generation)
+            {
+                ProcessTcpEvent(NetError.CONNECT_ERROR, e);
+            }
         }
     }
 
@@ -122,6 +179,7 @@ public sealed class Connection
         SocketAttempt? attempt;
         lock (readGate)
         {
+            opens++;
             attempt = Interlocked.Exchange(ref current, null);
         }
 
@@ -142,15 +200,22 @@ public sealed class Connection
         }
     }
 
-    private void Replace(SocketAttempt attempt)
+    /// <summary>Makes <paramref name="attempt"/> current unless a close or a newer open came after <paramref name="generation"/>.</summary>
+    private bool TryReplace(SocketAttempt attempt, int generation)
     {
         SocketAttempt? previous;
         lock (readGate)
         {
+            if (opens != generation)
+            {
+                return false;
+            }
+
             previous = Interlocked.Exchange(ref current, attempt);
         }
 
         previous?.Close();
+        return true;
     }
 
     private void Drop(SocketAttempt attempt)

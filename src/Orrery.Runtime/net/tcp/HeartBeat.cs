@@ -24,6 +24,9 @@ public sealed class HeartBeat : Behaviour
     private static readonly SessionLocal<HeartBeat?> instanceSlot = new();
     private static ref HeartBeat? instance => ref instanceSlot.Ref;
 
+    /// <summary>Calls a script global function without arguments (the reconnect request); installed by the entry component.</summary>
+    public static readonly Seam<Action<string>> ScriptCall = new("HeartBeat.ScriptCall");
+
     private long _milliseconds;
     private long _lastHeartBeatTime;
     private long _recvHeartBeatTime;
@@ -218,7 +221,7 @@ public sealed class HeartBeat : Behaviour
         Logger.LogReleaseFormat(
             "心跳检测到网络连接错误，触发重连！当前时间：{0}, 上次接收：{1}, 差：{2}",
             new object[] { TimeUtil.GetNowTimer(now), TimeUtil.GetNowTimer(lastReply), now - lastReply });
-        LuaFunManager.Instance.CallLuaFunction("CS_TryAutoReconnect");
+        ScriptCall.Call("CS_TryAutoReconnect");
     }
 
     private void RunTimer(ManualResetEventSlim stop)

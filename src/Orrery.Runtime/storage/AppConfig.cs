@@ -34,7 +34,7 @@ public sealed class AppConfig : PureSingleton<AppConfig>
     {
         try
         {
-            var packet = Main.Instance?.packetSettings ?? throw new InvalidOperationException("packet settings are not loaded");
+            var packet = CSPacketSettings.Running.Call() ?? throw new InvalidOperationException("packet settings are not loaded");
             _resServerType = packet.GetInt("resServerType", 0);
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
