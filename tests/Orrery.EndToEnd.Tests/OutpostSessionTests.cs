@@ -151,6 +151,7 @@ public sealed class OutpostSessionTests
             Assert.False(game.Logged("需要更新数量：1"));
             Assert.Equal("ada", game.Get<InputField>(Login + "/Window/NameInput").Text);
             Assert.Equal("本地海岛", game.Object(Login + "/Window/ServerList/Viewport/Content").GetComponentsInChildren<Text>(true).First().Content);
+            AssertChineseLabelsDrawable(game.Object(Login));
             game.Click(Login + "/Window/LoginButton");
             game.WaitForLog("[outpost] main screen shown for ada");
             Assert.False(game.Object(Main + "/ChatPanel").ActiveSelf);

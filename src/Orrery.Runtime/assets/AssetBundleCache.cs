@@ -1,11 +1,39 @@
 using System.Text;
+using Orrery.Engine;
 
 namespace Pellow.Loader;
 
 /// <summary>The process-wide table of open bundles, keyed by bundle name. Main thread only.</summary>
 public static partial class AssetBundleCache
 {
-    private static readonly Dictionary<string, AssetBundleHolder> mLoadedList = new();
+    private static readonly Dictionary<string, AssetBundleHolder> loadedList = new();
+
+    // The engine the table was filled under. Its bundles close when it ends (the engine prunes them), so the holders of
+    // an engine that is gone would hand out dead bundles and template references would find nothing: a new engine in
+    // the same process (a restart, a second session) starts from an empty table.
+    private static WeakReference<OrreryEngine>? filledFor;
+
+    private static Dictionary<string, AssetBundleHolder> mLoadedList
+    {
+        get
+        {
+            if (OrreryEngine.HasCurrent)
+            {
+                var current = OrreryEngine.Current;
+                if (filledFor is null || !filledFor.TryGetTarget(out var filled) || !ReferenceEquals(filled, current))
+                {
+                    if (filledFor is not null)
+                    {
+                        loadedList.Clear();
+                    }
+
+                    filledFor = new WeakReference<OrreryEngine>(current);
+                }
+            }
+
+            return loadedList;
+        }
+    }
 
     internal static IReadOnlyDictionary<string, AssetBundleHolder> Loaded => mLoadedList;
 

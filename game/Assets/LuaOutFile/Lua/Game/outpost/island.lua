@@ -37,6 +37,7 @@ local cloud_x = 0
 local online = true       -- false while the link is down: the counters stand still
 local frozen_ms = nil     -- the game time the counters stopped at
 local error_key = nil     -- the text key of the last refusal, shown again in a new language
+local refresh_resources
 
 local function type_name(t)
     if type(t) == "number" then
@@ -84,6 +85,8 @@ function M.set_online(value)
     if value == online then return end
     if not value then frozen_ms = net.now_ms() end
     online = value
+    -- The labels show the stopped amounts now, not the last ones the quarter-second refresh wrote before it.
+    refresh_resources()
     ui.log("counters %s", value and "running" or "stopped")
 end
 
@@ -110,7 +113,7 @@ local function show_error(code)
     ui.set_text(root, "BuildPanel/Upgrade/Message", text)
 end
 
-local function refresh_resources()
+function refresh_resources()
     if root == nil or state == nil then return end
     local now = M.amounts()
     local rate = state.production_per_minute or {}
