@@ -8,6 +8,7 @@ internal static class GameArt
         var output = new ArtOutput(root);
         SkinArt.Draw(output);
         IconArt.Draw(output);
+        EmojiArt.Draw(output);
         BuildingArt.Draw(output);
         SceneryArt.Draw(output);
         output.Complete();
