@@ -167,6 +167,25 @@ public sealed class OutpostSessionTests
             game.Host.Steps(30);
             Assert.False(game.Object(Main + "/PhotoPanel").ActiveSelf);
 
+            // The second island is a chapter of network resources: the resource server fails it first (the player
+            // can retry), then it downloads as one group and shows.
+            OnGameThread(http.PostAsync("/_fault/resources?mode=error&status=503", null)).EnsureSuccessStatusCode();
+            game.Click(Main + "/ChapterButton");
+            game.WaitForLog("[outpost] chapter download failed", 100_000);
+            Assert.True(game.Object(Main + "/ChapterPanel/Download/RetryButton").ActiveSelf);
+            Assert.Contains("retry", game.Get<Text>(Main + "/ChapterPanel/Download/Status").Content, StringComparison.Ordinal);
+            Assert.Empty(Directory.GetFiles(data, "island2*.ab", SearchOption.AllDirectories));
+            OnGameThread(http.PostAsync("/_fault/resources?mode=none", null)).EnsureSuccessStatusCode();
+            game.Click(Main + "/ChapterPanel/Download/RetryButton");
+            game.WaitForLog("[outpost] chapter shown: Misty Isle", 100_000);
+            Assert.Equal(1f, game.Get<RectTransform>(Main + "/ChapterPanel/Download/Bar/Fill").AnchorMax.X, 3);
+            Assert.NotNull(game.Get<RawImage>(Main + "/ChapterPanel/Island").Texture);
+            Assert.NotNull(game.Get<RawImage>(Main + "/ChapterPanel/Lighthouse").Texture);
+            Assert.Contains("lighthouse", game.Get<Text>(Main + "/ChapterPanel/Header/Greeting").Content, StringComparison.Ordinal);
+            Assert.Equal(4, Directory.GetFiles(data, "island2*.ab", SearchOption.AllDirectories).Length);
+            game.Click(Main + "/ChapterPanel/BackButton");
+            Assert.False(game.Object(Main + "/ChapterPanel").ActiveSelf);
+
             // The volume sliders change what plays at once.
             game.Get<Slider>(Main + "/SettingsPanel/Window/MusicVolume").Value = 0.25f;
             Assert.Equal(0.25f, sounds.musicSource.audioSource!.Volume, 3);
@@ -203,8 +222,9 @@ public sealed class OutpostSessionTests
 
         using (var game = new PlayerSession(package, data))
         {
-            // Second start: no update, the choices are back, the name is remembered.
+            // Second start: no update, the choices are back, the name is remembered, the chapter is still kept.
             game.WaitForLog("[outpost] login screen shown", 20000);
+            Assert.Equal(4, Directory.GetFiles(data, "island2*.ab", SearchOption.AllDirectories).Length);
             Assert.False(game.Logged("需要更新数量：1"));
             Assert.Equal("ada", game.Get<InputField>(Login + "/Window/NameInput").Text);
             Assert.Equal("本地海岛", game.Object(Login + "/Window/ServerList/Viewport/Content").GetComponentsInChildren<Text>(true).First().Content);
@@ -223,6 +243,25 @@ public sealed class OutpostSessionTests
             game.WaitForLog("[outpost] reconnect prompt shown", 4000);
             Assert.NotNull(Orrery.Engine.SceneObject.FindIncludingInactive("MainCanvas/SpecialLayer/UIReconnect")
                 ?? Orrery.Engine.SceneObject.FindIncludingInactive("MainCanvas/MainLayer/UIReconnect"));
+        }
+
+        // A third start comes 40 days later by the device's clock: the retention rule (30 days with this much free
+        // space) deletes the chapter nobody opened since.
+        GameClock.Reset();
+        var later = DateTimeOffset.UtcNow.AddDays(40).ToUnixTimeMilliseconds() - Environment.TickCount64;
+        GameClock.SetDeviceClock(() => later + Environment.TickCount64);
+        TimeUtil.UtcNow = () => DateTime.UnixEpoch.AddMilliseconds(later + Environment.TickCount64);
+        try
+        {
+            using var game = new PlayerSession(package, data);
+            game.WaitForLog("[outpost] login screen shown", 20000);
+            Assert.Empty(Directory.GetFiles(data, "island2*.ab", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            GameClock.SetDeviceClock(null);
+            TimeUtil.UtcNow = () => DateTime.UtcNow;
+            GameClock.Reset();
         }
 
         Directory.Delete(root, true);

@@ -11,6 +11,7 @@ internal static class GameArt
         EmojiArt.Draw(output);
         BuildingArt.Draw(output);
         SceneryArt.Draw(output);
+        ChapterArt.Draw(output);
         output.Complete();
         return output;
     }

@@ -36,6 +36,16 @@ end
 
 reconnect.to_login = to_login
 
+-- Development: OUTPOST_OPEN=chapter opens the second island and OUTPOST_OPEN=overlay the diagnostics overlay as soon
+-- as the island shows (demos and screenshots, with OUTPOST_AUTOLOGIN).
+local demo_done = false
+island.on_shown = function()
+    if demo_done then return end
+    demo_done = true
+    local open = os.getenv("OUTPOST_OPEN")
+    if open == "chapter" then island.open_chapter() elseif open == "overlay" then CS_TestBtn_F3() end
+end
+
 local retry_done = nil   -- the attempt in flight: a link that breaks during it ends it with the reason
 
 reconnect.retry = function(outer)

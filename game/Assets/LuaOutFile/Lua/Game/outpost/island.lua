@@ -10,6 +10,7 @@ local ads = require "outpost.ads"
 local photo = require "outpost.photo"
 local analytics = require "outpost.analytics"
 local settings = require "outpost.settings"
+local chapter = require "outpost.chapter"
 
 local M = {}
 
@@ -310,6 +311,7 @@ local function refresh_texts()
     if english_toggle ~= nil then english_toggle:SetIsOnWithoutNotify(not chinese) end
     if chinese_toggle ~= nil then chinese_toggle:SetIsOnWithoutNotify(chinese) end
     chat.refresh_texts()
+    chapter.refresh_texts()
     if error_key ~= nil then ui.set_text(root, "BuildPanel/Upgrade/Message", lang.get(error_key)) end
     if toast_text ~= nil then ui.set_text(root, "Toast/Text", toast_text()) end
     ui.set_text(root, w .. "Music/Label", lang.get("settings_music"))
@@ -347,8 +349,11 @@ local function setup_settings()
     sound.apply()
 end
 
--- Set by Main: what happens when the player logs out.
+-- Set by Main: what happens when the player logs out, and once the island shows.
 function M.on_logout() end
+function M.on_shown() end
+
+function M.open_chapter() chapter.open() end
 
 -- Screen -----------------------------------------------------------------------------------------------
 
@@ -413,6 +418,7 @@ function show_loaded(name, login_reply)
     net.clear_handlers()
     chat.attach(root, show_error)
     photo.attach(root)
+    chapter.attach(root)
     ads.listen(on_ad)
     ads.start()
     ui.on_click(root, "TopBar/AdButton", watch_ad)
@@ -425,6 +431,7 @@ function show_loaded(name, login_reply)
     timer_id = TimerUnit.AddTimer(0, 0.25, -1, refresh_resources)
     UpdateBeat:Add(drift_cloud)
     ui.log("main screen shown for %s", name)
+    M.on_shown()
 end
 
 function M.hide()
@@ -437,6 +444,7 @@ function M.hide()
     language_listener = nil
     chat.detach()
     photo.detach()
+    chapter.detach()
     ads.listen(nil)
     ui.destroy(root)
     root = nil
