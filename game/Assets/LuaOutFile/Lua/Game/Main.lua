@@ -36,14 +36,17 @@ end
 
 reconnect.to_login = to_login
 
--- Development: OUTPOST_OPEN=chapter opens the second island and OUTPOST_OPEN=overlay the diagnostics overlay as soon
--- as the island shows (demos and screenshots, with OUTPOST_AUTOLOGIN).
+-- Development: OUTPOST_OPEN names what opens as soon as the island shows: "chapter" (the second island), "overlay"
+-- (the diagnostics overlay), "settings" (the settings panel), or several ("chapter,overlay"); for demos and
+-- screenshots, with OUTPOST_AUTOLOGIN.
 local demo_done = false
 island.on_shown = function()
     if demo_done then return end
     demo_done = true
-    local open = os.getenv("OUTPOST_OPEN")
-    if open == "chapter" then island.open_chapter() elseif open == "overlay" then CS_TestBtn_F3() end
+    local open = "," .. (os.getenv("OUTPOST_OPEN") or "") .. ","
+    if open:find(",chapter,", 1, true) then island.open_chapter() end
+    if open:find(",overlay,", 1, true) then CS_TestBtn_F3() end
+    if open:find(",settings,", 1, true) then island.open_settings() end
 end
 
 local retry_done = nil   -- the attempt in flight: a link that breaks during it ends it with the reason

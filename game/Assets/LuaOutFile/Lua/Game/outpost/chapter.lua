@@ -65,6 +65,7 @@ local function show_island()
             local obj = ui.object(root, "ChapterPanel/" .. part)
             local raw = obj and obj:GetComponent(Orrery.UI.RawImage) or nil
             if raw ~= nil then raw.Texture = ui.asset(path, Orrery.Texture2D) end
+            if obj ~= nil then obj:SetActive(true) end
         end
         ui.close(root, "ChapterPanel/Download")
         M.refresh_texts()
@@ -125,6 +126,8 @@ end
 function M.attach(screen)
     root = screen
     ui.show(root, "ChapterPanel", false)
+    -- A raw image without its texture draws white: the pictures show once they are loaded.
+    for part in pairs(M.PICTURES) do ui.show(root, "ChapterPanel/" .. part, false) end
     ui.on_click(root, "ChapterButton", M.open)
     ui.on_click(root, "ChapterPanel/Download/RetryButton", start)
     ui.on_click(root, "ChapterPanel/Download/CancelButton", M.close)

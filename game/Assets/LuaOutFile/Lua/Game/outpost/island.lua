@@ -354,6 +354,7 @@ function M.on_logout() end
 function M.on_shown() end
 
 function M.open_chapter() chapter.open() end
+function M.open_settings() ui.open(root, "SettingsPanel", "Window") end
 
 -- Screen -----------------------------------------------------------------------------------------------
 
