@@ -34,6 +34,7 @@ public sealed partial class GameArtTests
     [InlineData(BuildingArt.Atlas + "/town_hall_5.png", 160, 160)]
     [InlineData(BuildingArt.Atlas + "/plot.png", 160, 160)]
     [InlineData(IconArt.Atlas + "/wood.png", 64, 64)]
+    [InlineData(EmojiArt.Atlas + "/heart.png", 48, 48)]
     [InlineData(SkinArt.Atlas + "/panel.png", 72, 72)]
     public void DrawAll_Picture_HasItsSize(string path, int width, int height)
     {
@@ -82,6 +83,7 @@ public sealed partial class GameArtTests
             ["Prefabs/UI/Atlas/Skin"] = SkinArt.Atlas,
             ["Prefabs/UI/Atlas/Icons"] = IconArt.Atlas,
             ["Prefabs/Garden/islandbuilding/Buildings"] = BuildingArt.Atlas,
+            ["Prefabs/UI/Atlas/Emoji"] = EmojiArt.Atlas,
         };
         foreach (var file in templates)
         {
@@ -95,7 +97,8 @@ public sealed partial class GameArtTests
             foreach (Match m in TextureReference().Matches(File.ReadAllText(file)))
             {
                 var asset = m.Groups["asset"].Value;
-                Assert.True(asset.StartsWith("Prefabs/UI/Font/", StringComparison.Ordinal) || Drawn.Value.ContainsKey($"Assets/{asset}.png"), $"{Path.GetFileName(file)}: nothing drawn for {asset}");
+                // A whole atlas (the chat's emoji for its rich text) is a reference too.
+                Assert.True(asset.StartsWith("Prefabs/UI/Font/", StringComparison.Ordinal) || Drawn.Value.ContainsKey($"Assets/{asset}.png") || atlases.ContainsKey(asset), $"{Path.GetFileName(file)}: nothing drawn for {asset}");
             }
         }
     }

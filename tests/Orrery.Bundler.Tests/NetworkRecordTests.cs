@@ -6,6 +6,21 @@ namespace Orrery.Bundler.Tests;
 
 public class NetworkRecordTests
 {
+    [Theory]
+    [InlineData("Prefabs/NetworkRes/maplittle/Island2", false)]
+    [InlineData("Prefabs/NetworkRes/map/m1", true)]
+    [InlineData("Prefabs/NetworkRes/Clue_Small/a", false)]
+    [InlineData("Prefabs/NetworkRes/jsonconfig/Island2", false)]
+    public void Classify_NetworkFolderShadowedByAShorterRule_FlagsOfTheFolderTheRuntimeReadsItBy(string ruleName, bool scrambled)
+    {
+        var rule = BundlePlanner.NetworkRuleAsRead(ruleName)!;
+        var name = Pellow.Loader.AssetsLoaderAssist.BundleNameFor(ruleName, rule);
+
+        Assert.Equal(scrambled, rule.isEncry);
+        Assert.Equal(Pellow.Loader.AssetsLoaderAssist.GetAssetBundleName(ruleName, false), name);
+        Assert.Equal(scrambled, AssetBundleManager.Instance.GetAssetBundleDataAtPath(name)!.isEncrypt);
+    }
+
     [Fact]
     public void Build_NetworkRecord_CarriesHashesAndIsSignedForItsVersionOnly()
     {

@@ -176,6 +176,37 @@ public sealed class GameServerTests
         Assert.Equal(210, push.State.Resources.Wood);
     }
 
+    [Fact]
+    public async Task AdReward_AskedAgainAtOnceAndAfterThePause_OneRewardPerPauseUpToTheStorageLimit()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = await server.ConnectAsync();
+        Assert.Equal(ErrorCode.NotLoggedIn, (await AdRewardAsync(client)).Error);
+        await client.LoginAsync("ada");
+
+        var first = await AdRewardAsync(client);
+        Assert.Equal(ErrorCode.Ok, first.Error);
+        Assert.Equal(new Resources { Wood = 50, Stone = 50, Food = 50 }, first.Reward);
+        Assert.Equal(new Resources { Wood = 250, Stone = 200, Food = 150 }, first.State.Resources);
+        Assert.Equal(server.Clock.GetUtcNow().ToUnixTimeMilliseconds() + 60_000, first.NextRewardMs);
+
+        // A second request before the pause is over earns nothing and says when the next one may come.
+        var again = await AdRewardAsync(client);
+        Assert.Equal(ErrorCode.TooSoon, again.Error);
+        Assert.Null(again.Reward);
+        Assert.Equal(first.State.Resources, again.State.Resources);
+        Assert.Equal(first.NextRewardMs, again.NextRewardMs);
+
+        // After the pause it pays again, never past the storage limit (2000 at town hall level 1).
+        server.Clock.Advance(TimeSpan.FromMinutes(600));
+        var later = await AdRewardAsync(client);
+        Assert.Equal(ErrorCode.Ok, later.Error);
+        Assert.Equal(new Resources { Wood = 2000, Stone = 2000, Food = 2000 }, later.State.Resources);
+    }
+
+    private static Task<AdRewardReply> AdRewardAsync(GameTestClient client) =>
+        client.RequestAsync(Command.AdRewardRequest, new AdRewardRequest { Placement = "island" }, Command.AdRewardReply, AdRewardReply.Parser);
+
     internal static Task<BuildReply> BuildAsync(GameTestClient client, BuildingType type, int slot) =>
         client.RequestAsync(Command.BuildRequest, new BuildRequest { Type = type, Slot = slot }, Command.BuildReply, BuildReply.Parser);
 

@@ -113,12 +113,85 @@ public sealed class OutpostSessionTests
             using var other = OnGameThread(RawGameClient.ConnectAsync(server.GamePort));
             OnGameThread(other.SendAsync(1001, 1, new LoginRequest { PlayerName = "bo" }));
             OnGameThread(other.ReceiveAsync(1002, TimeSpan.FromSeconds(10)));
-            OnGameThread(other.SendAsync(1021, 2, new ChatRequest { Text = "hi ada" }));
-            game.WaitForLog("[outpost] chat from bo: hi ada");
-            game.Get<InputField>(Main + "/ChatPanel/Input").Text = "hello bo";
+            OnGameThread(other.SendAsync(1021, 2, new ChatRequest { Text = "hi ada :wave: <3 [-1#ada] <b>x</b>" }));
+            game.WaitForLog("[outpost] chat from bo: hi ada :wave:");
+            game.Host.Steps(6);
+
+            // Bo's line: both emoji drawn from the emoji atlas, bo's name the one link (the typed tags stay text).
+            var line = game.Object(Main + "/ChatPanel/Scroll/Viewport/Content").GetComponentsInChildren<Velmora.Rich.RichText>(true).Last();
+            Assert.Equal(["wave", "heart"], line.SpriteInfo.Select(t => t.spriteName));
+            Assert.Contains(line.SpriteGraphics, g => g.SceneObject.Name == "wave" && g.MainTexture is not null);
+            var link = Assert.Single(line.HrefInfos);
+            Assert.Equal("bo", link.HrefValue);
+            Assert.DoesNotContain("<b>", line.text, StringComparison.Ordinal);
+
+            // A click on bo's name (a real pointer press and release on the link) addresses bo.
+            var box = link.Boxes[0];
+            var point = line.Transform.TransformPoint(new System.Numerics.Vector3(box.X + (box.Width / 2), box.Y + (box.Height / 2), 0));
+            game.Host.Input.MousePosition = new System.Numerics.Vector2(point.X, point.Y);
+            game.Host.Step();
+            game.Host.Input.SetMouseButton(MouseButton.Left, true);
+            game.Host.Step();
+            game.Host.Input.SetMouseButton(MouseButton.Left, false);
+            game.WaitForLog("[outpost] chat link to bo", 10);
+            var chatInput = game.Get<InputField>(Main + "/ChatPanel/Input");
+            Assert.Equal("@bo ", chatInput.Text);
+
+            // The emoji bar puts codes into the input; bo receives the code, which ada's own line shows as a sprite.
+            game.Click(Main + "/ChatPanel/EmojiButton");
+            Assert.True(game.Object(Main + "/ChatPanel/EmojiBar").ActiveSelf);
+            game.Click(Main + "/ChatPanel/EmojiBar/heart");
+            Assert.Equal("@bo :heart:", chatInput.Text);
             game.Click(Main + "/ChatPanel/SendButton");
             var fromAda = ReceiveChatFrom(other, game, "ada");
-            Assert.Equal("hello bo", fromAda.Text);
+            Assert.Equal("@bo :heart:", fromAda.Text);
+            game.WaitForLog("[outpost] chat from ada: @bo :heart:");
+            var own = game.Object(Main + "/ChatPanel/Scroll/Viewport/Content").GetComponentsInChildren<Velmora.Rich.RichText>(true).Last();
+            Assert.Equal(["heart"], own.SpriteInfo.Select(t => t.spriteName));
+
+            // The rewarded ad: the bridge's clip plays in the window; watched to the end, the server pays 50 of each.
+            game.WaitForLog("[outpost] ad ready");
+            game.Click(Main + "/TopBar/AdButton");
+            game.WaitForLog("[outpost] ad reward 50 wood, 50 stone, 50 food");
+            Assert.Contains("+50", game.Get<Text>(Main + "/Toast/Text").Content, StringComparison.Ordinal);
+
+            // The screenshot button saves a PNG of the game view and shows it in the photo panel.
+            game.Click(Main + "/ScreenshotButton");
+            game.WaitForLog("[outpost] screenshot saved to ", 30);
+            var shot = Directory.GetFiles(Path.Combine(data, "Screenshots"), "screenshot-*.png").Single();
+            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, File.ReadAllBytes(shot)[..4]);
+            Assert.True(game.Object(Main + "/PhotoPanel").ActiveSelf);
+            Assert.NotNull(game.Get<RawImage>(Main + "/PhotoPanel/Window/Frame/Photo").Texture);
+            Assert.Contains(shot, game.Get<Text>(Main + "/PhotoPanel/Window/Path").Content, StringComparison.Ordinal);
+            game.Click(Main + "/PhotoPanel/Window/CloseButton");
+            game.Host.Steps(30);
+            Assert.False(game.Object(Main + "/PhotoPanel").ActiveSelf);
+
+            // The second island is a chapter of network resources: the resource server fails it first (the player
+            // can retry), then it downloads as one group and shows.
+            OnGameThread(http.PostAsync("/_fault/resources?mode=error&status=503", null)).EnsureSuccessStatusCode();
+            game.Click(Main + "/ChapterButton");
+            game.WaitForLog("[outpost] chapter download failed", 100_000);
+            Assert.True(game.Object(Main + "/ChapterPanel/Download/RetryButton").ActiveSelf);
+            Assert.Contains("retry", game.Get<Text>(Main + "/ChapterPanel/Download/Status").Content, StringComparison.Ordinal);
+            Assert.Empty(Directory.GetFiles(data, "island2*.ab", SearchOption.AllDirectories));
+            OnGameThread(http.PostAsync("/_fault/resources?mode=none", null)).EnsureSuccessStatusCode();
+            game.Click(Main + "/ChapterPanel/Download/RetryButton");
+            game.WaitForLog("[outpost] chapter shown: Misty Isle", 100_000);
+            Assert.Equal(1f, game.Get<RectTransform>(Main + "/ChapterPanel/Download/Bar/Fill").AnchorMax.X, 3);
+            Assert.NotNull(game.Get<RawImage>(Main + "/ChapterPanel/Island").Texture);
+            Assert.NotNull(game.Get<RawImage>(Main + "/ChapterPanel/Lighthouse").Texture);
+            Assert.Contains("lighthouse", game.Get<Text>(Main + "/ChapterPanel/Header/Greeting").Content, StringComparison.Ordinal);
+            Assert.Equal(4, Directory.GetFiles(data, "island2*.ab", SearchOption.AllDirectories).Length);
+            game.Click(Main + "/ChapterPanel/BackButton");
+            Assert.False(game.Object(Main + "/ChapterPanel").ActiveSelf);
+
+            // The volume sliders change what plays at once.
+            game.Get<Slider>(Main + "/SettingsPanel/Window/MusicVolume").Value = 0.25f;
+            Assert.Equal(0.25f, sounds.musicSource.audioSource!.Volume, 3);
+            game.Get<Slider>(Main + "/SettingsPanel/Window/SoundVolume").Value = 0.5f;
+            game.Click(Main + "/IslandView/Slots/Slot2");
+            Assert.All(sounds.EffectElements(), e => Assert.Equal(0.5f, e.audioSource!.Volume, 3));
 
             // Settings: music and sound switch off at once, for what plays now and what plays next.
             game.Get<Toggle>(Main + "/SettingsPanel/Window/Music").IsOn = false;
@@ -142,15 +215,20 @@ public sealed class OutpostSessionTests
             Assert.DoesNotContain(lines, l => l.Contains("landed on the island", StringComparison.Ordinal));
             Assert.Contains("分钟", game.Get<Text>(Main + "/TopBar/Wood/Rate").Content, StringComparison.Ordinal);
             AssertChineseLabelsDrawable(game.Object(Main));
+
+            // What the player did reached the dev server's analytics collector.
+            AssertAnalytics(game, http, ("RoleModel", "login"), ("ActionModel", "build"), ("ActionModel", "upgrade"), ("ResourceModel", "spend"), ("PurchaseModel", "ad_reward"));
         }
 
         using (var game = new PlayerSession(package, data))
         {
-            // Second start: no update, the choices are back, the name is remembered.
+            // Second start: no update, the choices are back, the name is remembered, the chapter is still kept.
             game.WaitForLog("[outpost] login screen shown", 20000);
+            Assert.Equal(4, Directory.GetFiles(data, "island2*.ab", SearchOption.AllDirectories).Length);
             Assert.False(game.Logged("需要更新数量：1"));
             Assert.Equal("ada", game.Get<InputField>(Login + "/Window/NameInput").Text);
             Assert.Equal("本地海岛", game.Object(Login + "/Window/ServerList/Viewport/Content").GetComponentsInChildren<Text>(true).First().Content);
+            AssertChineseLabelsDrawable(game.Object(Login));
             game.Click(Login + "/Window/LoginButton");
             game.WaitForLog("[outpost] main screen shown for ada");
             Assert.False(game.Object(Main + "/ChatPanel").ActiveSelf);
@@ -165,6 +243,25 @@ public sealed class OutpostSessionTests
             game.WaitForLog("[outpost] reconnect prompt shown", 4000);
             Assert.NotNull(Orrery.Engine.SceneObject.FindIncludingInactive("MainCanvas/SpecialLayer/UIReconnect")
                 ?? Orrery.Engine.SceneObject.FindIncludingInactive("MainCanvas/MainLayer/UIReconnect"));
+        }
+
+        // A third start comes 40 days later by the device's clock: the retention rule (30 days with this much free
+        // space) deletes the chapter nobody opened since.
+        GameClock.Reset();
+        var later = DateTimeOffset.UtcNow.AddDays(40).ToUnixTimeMilliseconds() - Environment.TickCount64;
+        GameClock.SetDeviceClock(() => later + Environment.TickCount64);
+        TimeUtil.UtcNow = () => DateTime.UnixEpoch.AddMilliseconds(later + Environment.TickCount64);
+        try
+        {
+            using var game = new PlayerSession(package, data);
+            game.WaitForLog("[outpost] login screen shown", 20000);
+            Assert.Empty(Directory.GetFiles(data, "island2*.ab", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            GameClock.SetDeviceClock(null);
+            TimeUtil.UtcNow = () => DateTime.UtcNow;
+            GameClock.Reset();
         }
 
         Directory.Delete(root, true);
@@ -227,6 +324,21 @@ public sealed class OutpostSessionTests
             font.RequestCharacters(wanted);
             Assert.All(wanted, w => Assert.True(font.GetGlyph(w.Item1, w.Item2, false).Found, $"\"{label.Content}\" on {label.SceneObject.Name}: its font has no '{(char)w.Item1}'"));
         }
+    }
+
+    /// <summary>Steps the game until the collector holds a record of each method with its first argument (the uploader posts every few seconds).</summary>
+    private static void AssertAnalytics(PlayerSession game, HttpClient http, params (string Method, string Trace)[] wanted)
+    {
+        var missing = wanted.ToList();
+        for (var attempt = 0; attempt < 40 && missing.Count > 0; attempt++)
+        {
+            game.Host.Steps(60);
+            var records = System.Text.Json.JsonDocument.Parse(OnGameThread(http.GetStringAsync("/record/analytics?limit=500"))).RootElement;
+            missing.RemoveAll(w => records.EnumerateArray().Any(r =>
+                r.GetProperty("method").GetString() == w.Method && r.GetProperty("args").EnumerateArray().FirstOrDefault().ToString() == w.Trace));
+        }
+
+        Assert.True(missing.Count == 0, "no analytics record of " + string.Join(", ", missing));
     }
 
     private static ChatMessage ReceiveChatFrom(RawGameClient other, PlayerSession game, string name)

@@ -56,7 +56,7 @@ internal static class BundlePlanner
     /// <summary>The bundle of one asset: its name and a fresh plan carrying the rule's flags.</summary>
     public static PlannedBundle Classify(SourceAsset asset, Action<string> warn)
     {
-        var network = AssetsLoaderAssist.FindRule(asset.RuleName, AssetBundleResources.GetNetworkResListResources());
+        var network = NetworkRuleAsRead(asset.RuleName) ?? AssetsLoaderAssist.FindRule(asset.RuleName, AssetBundleResources.GetNetworkResListResources());
         var rule = network ?? AssetsLoaderAssist.FindRule(asset.RuleName, AssetBundleResources.GetPackageResources());
         var name = EncryptHelper.Encrypt(AssetsLoaderAssist.BundleNameFor(asset.RuleName, rule));
         if (rule is null)
@@ -66,6 +66,17 @@ internal static class BundlePlanner
         }
 
         return new PlannedBundle(name, rule.abt, rule.dt, rule.isMem, rule.isEncry, network is not null);
+    }
+
+    /// <summary>
+    /// The network rule the runtime reads a downloaded bundle by: the one whose folder holds the asset. A plain prefix
+    /// match would give "maplittle/..." the flags of "map" (scrambled) and "Clue_Small/..." those of "Clue", and the
+    /// runtime, which opens the bundle by its folder's rule, could not read it. The names are the same either way.
+    /// </summary>
+    internal static AssetBundleInfo? NetworkRuleAsRead(string ruleName)
+    {
+        var lower = ruleName.ToLowerInvariant();
+        return AssetBundleResources.GetNetworkResListResources().FirstOrDefault(r => lower.StartsWith(r.pathToLower + "/", StringComparison.Ordinal));
     }
 
     /// <summary>Adds each asset's referenced bundles as dependencies and refuses mixed scene bundles and cycles.</summary>

@@ -28,6 +28,33 @@ public sealed class GameMonitor : GuiBehaviour
 
     public float Fps => fps;
 
+    /// <summary>The object <see cref="Toggle"/> keeps the overlay on.</summary>
+    public const string ObjectName = "GameMonitor";
+
+    /// <summary>
+    /// Shows the overlay (with the developer lines) on its own object that survives scene loads, or hides it when it
+    /// shows; true when it shows afterwards. Only development builds have it: elsewhere nothing shows and the answer is false.
+    /// </summary>
+    public static bool Toggle()
+    {
+        if (!LuaDeveloperMode.DevelopmentBuild)
+        {
+            return false;
+        }
+
+        var holder = SceneObject.Find(ObjectName);
+        if (holder is null)
+        {
+            holder = new SceneObject(ObjectName);
+            DontDestroyOnLoad(holder);
+        }
+
+        var monitor = holder.GetComponent<GameMonitor>() ?? holder.AddComponent<GameMonitor>();
+        monitor.monitorDeveloper = true;
+        monitor.Enabled = !monitor.Enabled;
+        return monitor.Enabled;
+    }
+
     protected override void OnCreate()
     {
         Enabled = false;

@@ -1,17 +1,50 @@
 using System.Text;
+using Orrery.Engine;
 
 namespace Pellow.Loader;
 
 /// <summary>The session's table of open bundles, keyed by bundle name. Main thread only.</summary>
 public static partial class AssetBundleCache
 {
-    private static readonly SessionLocal<Dictionary<string, AssetBundleHolder>> mLoadedListSlot = new(session =>
+    private sealed class Table
+    {
+        public readonly Dictionary<string, AssetBundleHolder> Loaded = new();
+
+        // The engine the table was filled under. Its bundles close when it ends (the engine prunes them), so the
+        // holders of an engine that is gone would hand out dead bundles and template references would find nothing:
+        // a new engine (a restart in the same session) starts from an empty table.
+        public WeakReference<OrreryEngine>? FilledFor;
+    }
+
+    private static readonly SessionLocal<Table> tableSlot = new(session =>
     {
         // A session's bundles are closed when it ends; the next one opens its own.
         session.OnEnd(Clear);
-        return new Dictionary<string, AssetBundleHolder>();
+        return new Table();
     });
-    private static Dictionary<string, AssetBundleHolder> mLoadedList => mLoadedListSlot.Value;
+
+    private static Dictionary<string, AssetBundleHolder> mLoadedList
+    {
+        get
+        {
+            var table = tableSlot.Value;
+            if (OrreryEngine.HasCurrent)
+            {
+                var current = OrreryEngine.Current;
+                if (table.FilledFor is null || !table.FilledFor.TryGetTarget(out var filled) || !ReferenceEquals(filled, current))
+                {
+                    if (table.FilledFor is not null)
+                    {
+                        table.Loaded.Clear();
+                    }
+
+                    table.FilledFor = new WeakReference<OrreryEngine>(current);
+                }
+            }
+
+            return table.Loaded;
+        }
+    }
 
     internal static IReadOnlyDictionary<string, AssetBundleHolder> Loaded => mLoadedList;
 

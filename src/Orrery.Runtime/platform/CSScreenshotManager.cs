@@ -20,6 +20,9 @@ public sealed class CSScreenshotManager : Behaviour
         capture.scale = m_Scale;
     }
 
+    /// <summary>The PNG file of the last finished capture (its first active resolution); null before one, or when it could not be written.</summary>
+    public string? LastFilePath => capture?.resolutions.FirstOrDefault(r => r.active)?.filePath;
+
     /// <summary>Captures the game view and hands the texture to <paramref name="callback"/>; a later call replaces a pending callback.</summary>
     public void Capture(Action<Texture2D?>? callback)
     {

@@ -37,6 +37,29 @@ public class BuiltPackageLoadTests
     }
 
     [Fact]
+    public void LoadAsync_InTheNextEngineOfTheProcess_OpensTheBundlesAgainAndResolvesTheirSprites()
+    {
+        using var host = StartOnBuiltPackage();
+        EngineObject? first = null;
+        AssetsLoader.LoadAsync("UI/Prefab/ShopPanel", typeof(ObjectTemplate), (_, a) => first = a);
+        Assert.True(host.Host.StepUntil(() => first is not null, 100_000));
+
+        // The first engine ends with its bundles still held (a session that quits without unloading), and a second
+        // one starts the asset loading again in the same process.
+        host.Host.Dispose();
+        using var next = new Orrery.Engine.Hosting.HeadlessHost(new EngineOptions { PackagePath = host.PackagePath, DataPath = host.DataPath });
+        Assert.False(AssetsLoader.IsLoad("ui/atlas/common"));
+        Assert.True(AssetsLoader.Initialize(null));
+        EngineObject? second = null;
+        AssetsLoader.LoadAsync("UI/Prefab/ShopPanel", typeof(ObjectTemplate), (_, a) => second = a);
+        Assert.True(next.StepUntil(() => second is not null, 100_000));
+
+        var panel = Assert.IsType<ObjectTemplate>(second).Instantiate();
+        Assert.Equal("coin", panel.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        Assert.True(AssetsLoader.IsLoad("ui/atlas/common"));
+    }
+
+    [Fact]
     public void ScriptBundle_ScrambledByTheBundler_OpensThroughMemory()
     {
         using var host = StartOnBuiltPackage();

@@ -63,7 +63,7 @@ public class BoundClassesTests(ITestOutputHelper output)
             .Where(l => l.Length > 0 && !l.StartsWith('#'))
             .Select(Row.Parse)
             .ToList();
-        Assert.Equal(56, rows.Count);
+        Assert.Equal(57, rows.Count);
         var toCome = ClassesToCome();
         Assert.True(toCome.Count <= ClassesToComeAtMost, $"classes-to-come.txt grew to {toCome.Count} entries; it may only shrink");
         problems.AddRange(toCome.Keys.Where(n => rows.All(r => r.ScriptName != n)).Select(n => $"{n}: listed as to come but not in the class table"));

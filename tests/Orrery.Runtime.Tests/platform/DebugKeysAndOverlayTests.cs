@@ -97,6 +97,24 @@ public sealed class DebugKeysAndOverlayTests : IDisposable
         Assert.Equal(expected, monitor.result);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Toggle_FromTheScripts_ShowsAndHidesTheOverlayOnlyInDevelopmentBuilds(bool development)
+    {
+        using var host = development ? DevelopmentGame() : ScriptGame.Host();
+        ScriptGame.Start(host);
+
+        var shown = ScriptGame.State.Eval<bool>("return GameMonitor.Toggle()");
+        host.Host.Steps(40, 1.0 / 60);
+
+        var monitor = SceneObject.Find(GameMonitor.ObjectName)?.GetComponent<GameMonitor>();
+        Assert.Equal(development, shown);
+        Assert.Equal(development, monitor is { Enabled: true, monitorDeveloper: true } && monitor.result.StartsWith("Fps:", StringComparison.Ordinal));
+        Assert.False(ScriptGame.State.Eval<bool>("return GameMonitor.Toggle()"));
+        Assert.False(monitor?.Enabled ?? false);
+    }
+
     [Fact]
     public void Overlay_UnreleasedAssetsButton_LogsWhatIsStillLoaded()
     {

@@ -8,8 +8,10 @@ internal static class GameArt
         var output = new ArtOutput(root);
         SkinArt.Draw(output);
         IconArt.Draw(output);
+        EmojiArt.Draw(output);
         BuildingArt.Draw(output);
         SceneryArt.Draw(output);
+        ChapterArt.Draw(output);
         output.Complete();
         return output;
     }

@@ -24,6 +24,8 @@ internal static class IconArt
         output.Sprite(Atlas, "sound", Sound());
         output.Sprite(Atlas, "server", Server());
         output.Sprite(Atlas, "send", Send());
+        output.Sprite(Atlas, "film", Film());
+        output.Sprite(Atlas, "camera", Camera());
     }
 
     private static readonly Rgba Line = Palette.Ink;
@@ -187,6 +189,34 @@ internal static class IconArt
         var p = new Pixmap(64, 64);
         p.FillOutlined(Shape.Polygon(8, 30, 56, 10, 40, 56, 30, 36), Palette.White, Line, 2.5f);
         p.Fill(Shape.Line(30, 36, 56, 10, 2), Line);
+        return p;
+    }
+
+    internal static Pixmap Film()
+    {
+        // A clapperboard: the rewarded ad.
+        var p = new Pixmap(64, 64);
+        p.FillOutlined(Shape.RoundRect(8, 24, 48, 32, 4), Paints.Vertical(Rgba.Hex("#4A4F57"), Palette.Night, 24, 56), Line, 2.5f);
+        p.FillOutlined(Shape.Polygon(8, 22, 52, 8, 55, 17, 11, 31), Palette.White, Line, 2.5f);
+        for (var i = 0; i < 4; i++)
+        {
+            var x = 14 + (i * 10);
+            p.Fill(Shape.Polygon(x, 21 - (i * 3.2f), x + 5, 19.5f - (i * 3.2f), x + 8, 27.5f - (i * 3.2f), x + 3, 29 - (i * 3.2f)), Palette.Night);
+        }
+
+        p.FillOutlined(Shape.Polygon(27, 32, 27, 50, 42, 41), Palette.Gold, Line, 2f);
+        return p;
+    }
+
+    internal static Pixmap Camera()
+    {
+        var p = new Pixmap(64, 64);
+        var body = Shape.RoundRect(6, 18, 52, 36, 7).Union(Shape.RoundRect(20, 11, 22, 12, 3));
+        p.FillOutlined(body, Paints.Vertical(Palette.Stone.Shade(1.2f), Palette.StoneDark, 11, 54), Line, 2.5f);
+        p.FillOutlined(Shape.Circle(32, 36, 12), Palette.Night, Line, 2.5f);
+        p.Fill(Shape.Circle(32, 36, 7), Paints.Radial(29, 33, 8, Palette.SeaShallow, Palette.SeaDeep));
+        p.Fill(Shape.Circle(29, 33, 2.2f), Palette.White.WithAlpha(0.8f));
+        p.Fill(Shape.Circle(49, 25, 2.5f), Palette.Red);
         return p;
     }
 }

@@ -132,7 +132,7 @@ internal static class SceneryArt
         p.Fill(Shape.Circle(tx - (3 * s), ty + (3 * s), 4 * s).Union(Shape.Circle(tx + (4 * s), ty + (4 * s), 4 * s)), Palette.WoodDark);
     }
 
-    private static void Rock(Pixmap p, float x, float y, float s)
+    internal static void Rock(Pixmap p, float x, float y, float s)
     {
         p.Fill(Shape.Ellipse(x, y + 2, 22 * s, 6 * s), new Rgba(0, 0, 0, 0.2f));
         p.FillOutlined(Shape.Polygon(x - (20 * s), y, x - (12 * s), y - (16 * s), x + (4 * s), y - (20 * s), x + (18 * s), y - (8 * s), x + (20 * s), y), Paints.Lit(Palette.Stone, x - 20, y - 20, x + 20, y), Line, 2);

@@ -34,6 +34,10 @@ internal sealed class GameCommands(World world, GameServer server, FaultSwitch f
                 case Command.ChatRequest:
                     await ChatAsync(connection, serial, ChatRequest.Parser.ParseFrom(packet.Body.Span)).ConfigureAwait(false);
                     break;
+                case Command.AdRewardRequest:
+                    AdRewardRequest.Parser.ParseFrom(packet.Body.Span);
+                    await AdRewardAsync(connection, serial).ConfigureAwait(false);
+                    break;
                 default:
                     await ErrorAsync(connection, serial, ErrorCode.UnknownCommand, packet.Command).ConfigureAwait(false);
                     break;
@@ -124,6 +128,23 @@ internal sealed class GameCommands(World world, GameServer server, FaultSwitch f
             var message = new ChatMessage { PlayerName = name, Text = text, ServerTimeMs = world.NowMs };
             await server.BroadcastAsync(Command.ChatMessage, message).ConfigureAwait(false);
         }
+    }
+
+    private async Task AdRewardAsync(GameConnection connection, short serial)
+    {
+        var reply = new AdRewardReply { Error = ErrorCode.NotLoggedIn };
+        if (connection.PlayerName is { } name)
+        {
+            reply.Error = world.ClaimAdReward(name, out var state, out var next);
+            reply.State = state;
+            reply.NextRewardMs = next;
+            if (reply.Error == ErrorCode.Ok)
+            {
+                reply.Reward = GameRules.AdReward;
+            }
+            Tell(connection, state);
+        }
+        await connection.SendAsync(Command.AdRewardReply, serial, reply).ConfigureAwait(false);
     }
 
     private static Task ErrorAsync(GameConnection connection, short serial, ErrorCode error, short command) =>

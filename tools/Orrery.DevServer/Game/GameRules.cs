@@ -17,6 +17,14 @@ internal static class GameRules
 
     public static Resources DailyReward => new() { Wood = 100, Stone = 100, Food = 100 };
 
+    public static Resources AdReward => new() { Wood = 50, Stone = 50, Food = 50 };
+
+    /// <summary>
+    /// The pause between two ad rewards: the server cannot see the ad, so a client that asks again and again gets
+    /// one reward per pause, not one per request.
+    /// </summary>
+    public const long AdRewardPauseMs = 60_000;
+
     public static bool IsBuildable(BuildingType type) =>
         type is BuildingType.TownHall or BuildingType.LumberMill or BuildingType.Quarry or BuildingType.Farm;
 

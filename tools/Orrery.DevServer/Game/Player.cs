@@ -21,6 +21,9 @@ internal sealed class Player(string name, long nowMs)
 
     public long LastDailyClaimDay { get; set; } = -1;
 
+    /// <summary>When the next ad reward may be given, in milliseconds since 1970.</summary>
+    public long NextAdRewardMs { get; set; }
+
     public IReadOnlyList<Building> Buildings => buildings;
 
     public long StorageLimit => GameRules.StoragePerTownHallLevel * TownHallLevel;

@@ -95,6 +95,30 @@ internal sealed class World(TimeProvider clock)
         }
     }
 
+    /// <summary>One reward per <see cref="GameRules.AdRewardPauseMs"/>; the storage limit caps it as it caps production.</summary>
+    public ErrorCode ClaimAdReward(string name, out PlayerState? state, out long nextRewardMs)
+    {
+        lock (gate)
+        {
+            state = null;
+            nextRewardMs = 0;
+            var player = Current(name, out var now);
+            if (player is null)
+            {
+                return ErrorCode.NoSuchPlayer;
+            }
+            var error = now < player.NextAdRewardMs ? ErrorCode.TooSoon : ErrorCode.Ok;
+            if (error == ErrorCode.Ok)
+            {
+                player.Receive(GameRules.AdReward);
+                player.NextAdRewardMs = now + GameRules.AdRewardPauseMs;
+            }
+            nextRewardMs = player.NextAdRewardMs;
+            state = player.Snapshot(now);
+            return error;
+        }
+    }
+
     /// <summary>Highest score first, ties by name.</summary>
     public IReadOnlyList<LeaderboardEntry> Leaderboard(int limit)
     {

@@ -7,6 +7,8 @@ local login = require "outpost.login"
 local island = require "outpost.island"
 local reconnect = require "outpost.reconnect"
 local sound = require "outpost.sound"
+local analytics = require "outpost.analytics"
+local photo = require "outpost.photo"
 
 local session = nil   -- { name, server }
 
@@ -23,6 +25,7 @@ login.on_logged_in = function(name, server, reply)
     net.start_heart_beat()
     login.hide()
     island.show(name, reply)
+    analytics.login(name, reply.resumed)
     ui.log("logged in as %s%s", name, reply.resumed and " (resumed)" or "")
 end
 
@@ -32,6 +35,19 @@ island.on_logout = function()
 end
 
 reconnect.to_login = to_login
+
+-- Development: OUTPOST_OPEN names what opens as soon as the island shows: "chapter" (the second island), "overlay"
+-- (the diagnostics overlay), "settings" (the settings panel), or several ("chapter,overlay"); for demos and
+-- screenshots, with OUTPOST_AUTOLOGIN.
+local demo_done = false
+island.on_shown = function()
+    if demo_done then return end
+    demo_done = true
+    local open = "," .. (os.getenv("OUTPOST_OPEN") or "") .. ","
+    if open:find(",chapter,", 1, true) then island.open_chapter() end
+    if open:find(",overlay,", 1, true) then CS_TestBtn_F3() end
+    if open:find(",settings,", 1, true) then island.open_settings() end
+end
 
 local retry_done = nil   -- the attempt in flight: a link that breaks during it ends it with the reason
 
@@ -112,10 +128,12 @@ function OnApplicationQuit()
     net.close()
 end
 
--- Developer keys: F1 sends a test chat line, F2 switches the language, F5 shows the reconnect prompt.
+-- Developer keys (development builds only: the runtime calls CS_TestBtn_F1 ... F12 there):
+-- F1 sends a test chat line with emoji, F2 switches the language, F3 shows or hides the diagnostics overlay,
+-- F4 takes a screenshot, F5 shows the reconnect prompt, F6 plays the rewarded ad.
 function CS_TestBtn_F1()
     if session ~= nil then
-        net.request(net.CMD.CHAT_REQUEST, "outpost.ChatRequest", { text = "hello from F1" }, function() end)
+        net.request(net.CMD.CHAT_REQUEST, "outpost.ChatRequest", { text = "hello from F1 :wave: :sun:" }, function() end)
     end
 end
 
@@ -123,6 +141,18 @@ function CS_TestBtn_F2()
     lang.set(lang.current() == lang.CHINESE and lang.ENGLISH or lang.CHINESE)
 end
 
+function CS_TestBtn_F3()
+    ui.log("diagnostics overlay %s", GameMonitor.Toggle() and "shown" or "hidden")
+end
+
+function CS_TestBtn_F4()
+    if island.visible() then photo.take() end
+end
+
 function CS_TestBtn_F5()
     if session ~= nil then offline(false) end
+end
+
+function CS_TestBtn_F6()
+    if island.visible() then island.watch_ad() end
 end

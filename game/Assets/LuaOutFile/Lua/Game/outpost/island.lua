@@ -5,6 +5,12 @@ local lang = require "outpost.lang"
 local net = require "outpost.net"
 local prefs = require "outpost.prefs"
 local sound = require "outpost.sound"
+local chat = require "outpost.chat"
+local ads = require "outpost.ads"
+local photo = require "outpost.photo"
+local analytics = require "outpost.analytics"
+local settings = require "outpost.settings"
+local chapter = require "outpost.chapter"
 
 local M = {}
 
@@ -22,7 +28,6 @@ local COSTS = {
 -- Production per minute and level.
 local PRODUCTION = { town_hall = 10, lumber_mill = 30, quarry = 20, farm = 25 }
 local OPTIONS = { LumberMill = "lumber_mill", Quarry = "quarry", Farm = "farm", TownHall = "town_hall" }
-local CHAT_LINES = 50
 
 local root = nil
 local player = nil
@@ -30,13 +35,12 @@ local state = nil
 local selected = nil
 local timer_id = nil
 local toast_timer = nil
-local chat_lines = {}
-local system_lines = {}   -- chat line object -> { key, args }
 local language_listener = nil
 local cloud_x = 0
 local online = true       -- false while the link is down: the counters stand still
 local frozen_ms = nil     -- the game time the counters stopped at
 local error_key = nil     -- the text key of the last refusal, shown again in a new language
+local refresh_resources
 
 local function type_name(t)
     if type(t) == "number" then
@@ -84,6 +88,8 @@ function M.set_online(value)
     if value == online then return end
     if not value then frozen_ms = net.now_ms() end
     online = value
+    -- The labels show the stopped amounts now, not the last ones the quarter-second refresh wrote before it.
+    refresh_resources()
     ui.log("counters %s", value and "running" or "stopped")
 end
 
@@ -110,7 +116,7 @@ local function show_error(code)
     ui.set_text(root, "BuildPanel/Upgrade/Message", text)
 end
 
-local function refresh_resources()
+function refresh_resources()
     if root == nil or state == nil then return end
     local now = M.amounts()
     local rate = state.production_per_minute or {}
@@ -234,6 +240,8 @@ end
 local function on_build_reply(reply)
     if not net.ok(reply.error) then return show_error(reply.error) end
     sound.play("build")
+    local built = type_name(reply.building and reply.building.type)
+    analytics.build("build", built, 1, COSTS[built])
     ui.log("built %s on slot %d", type_name(reply.building and reply.building.type), reply.building and reply.building.slot or -1)
     M.apply_state(reply.state)
 end
@@ -241,6 +249,9 @@ end
 local function on_upgrade_reply(reply)
     if not net.ok(reply.error) then return show_error(reply.error) end
     sound.play("upgrade")
+    local raised, level = type_name(reply.building and reply.building.type), reply.building and reply.building.level or 0
+    local base = COSTS[raised] or {}
+    analytics.build("upgrade", raised, level, { wood = (base.wood or 0) * level, stone = (base.stone or 0) * level, food = (base.food or 0) * level })
     ui.log("upgraded %s to level %d", type_name(reply.building and reply.building.type), reply.building and reply.building.level or 0)
     M.apply_state(reply.state)
 end
@@ -253,50 +264,28 @@ function M.upgrade(building_id)
     net.request(net.CMD.UPGRADE_REQUEST, "outpost.UpgradeRequest", { building_id = building_id }, on_upgrade_reply)
 end
 
--- Chat -------------------------------------------------------------------------------------------------
+-- Rewarded ad -----------------------------------------------------------------------------------------
 
-local function scroll_chat_down()
-    local scroll = ui.object(root, "ChatPanel/Scroll")
-    local rect = scroll and scroll:GetComponent(Orrery.UI.ScrollRect)
-    if rect ~= nil then pcall(function() rect.VerticalNormalizedPosition = 0 end) end
-end
-
-local function add_chat_line(text, key, ...)
-    local content = ui.child(root, "ChatPanel/Scroll/Viewport/Content")
-    if content == nil then return end
-    local line = ui.instantiate("ChatLine", content)
-    if line == nil then return end
-    local label = line:GetComponent(Orrery.UI.Text)
-    if label ~= nil then label.Content = text end
-    chat_lines[#chat_lines + 1] = line
-    -- A line of the game's own (not a player's) is written again when the language changes.
-    if key ~= nil then system_lines[line] = { key = key, args = { ... } } end
-    while #chat_lines > CHAT_LINES do
-        local old = table.remove(chat_lines, 1)
-        system_lines[old] = nil
-        ui.destroy(old)
+local function on_ad(event, detail)
+    if root == nil then return end
+    if event == "reward" then
+        if not net.ok(detail.error) then return show_error(detail.error) end
+        local reward = detail.reward or {}
+        analytics.purchase("ad_reward", "rewarded_ad", reward)
+        ui.log("ad reward %d wood, %d stone, %d food", reward.wood or 0, reward.stone or 0, reward.food or 0)
+        M.apply_state(detail.state)
+        toast(function() return lang.get("ad_reward", reward.wood or 0) end)
+    elseif event == "failed" then
+        local message = tostring(detail or "")
+        toast(function() return lang.get("ad_failed", message) end)
     end
-    scroll_chat_down()
 end
 
--- Markup typed by players is shown as typed.
-local function plain(text) return (tostring(text or ""):gsub("<", "‹")) end
-
-local function on_chat_message(msg)
-    ui.log("chat from %s: %s", tostring(msg.player_name), tostring(msg.text))
-    add_chat_line(string.format("<color=#FFD27A>%s</color>  %s", plain(msg.player_name), plain(msg.text)))
+local function watch_ad()
+    if not ads.ready() then return toast(function() return lang.get("ad_not_ready") end) end
+    ads.show()
 end
-
-local function send_chat()
-    local input = ui.input(root, "ChatPanel/Input")
-    if input == nil then return end
-    local text = (input.Text or ""):match("^%s*(.-)%s*$")
-    if text == "" then return end
-    input.Text = ""
-    net.request(net.CMD.CHAT_REQUEST, "outpost.ChatRequest", { text = text }, function(reply)
-        if not net.ok(reply.error) then show_error(reply.error) end
-    end)
-end
+M.watch_ad = watch_ad
 
 -- Settings ---------------------------------------------------------------------------------------------
 
@@ -309,8 +298,6 @@ end
 local function refresh_texts()
     if root == nil then return end
     ui.set_text(root, "TopBar/Player/Name", player or "")
-    ui.set_text(root, "ChatPanel/Title", lang.get("chat_title"))
-    ui.set_text(root, "ChatPanel/Input/Placeholder", lang.get("chat_hint"))
     local w = "SettingsPanel/Window/"
     ui.set_text(root, w .. "Header/Title", lang.get("settings_title"))
     ui.set_text(root, w .. "LanguageLabel", lang.get("settings_language"))
@@ -323,10 +310,8 @@ local function refresh_texts()
     local english_toggle, chinese_toggle = ui.toggle(root, w .. "Language/English"), ui.toggle(root, w .. "Language/Chinese")
     if english_toggle ~= nil then english_toggle:SetIsOnWithoutNotify(not chinese) end
     if chinese_toggle ~= nil then chinese_toggle:SetIsOnWithoutNotify(chinese) end
-    for line, entry in pairs(system_lines) do
-        local label = not IsNull(line) and line:GetComponent(Orrery.UI.Text) or nil
-        if label ~= nil then label.Content = lang.get(entry.key, (table.unpack or unpack)(entry.args)) end
-    end
+    chat.refresh_texts()
+    chapter.refresh_texts()
     if error_key ~= nil then ui.set_text(root, "BuildPanel/Upgrade/Message", lang.get(error_key)) end
     if toast_text ~= nil then ui.set_text(root, "Toast/Text", toast_text()) end
     ui.set_text(root, w .. "Music/Label", lang.get("settings_music"))
@@ -349,7 +334,8 @@ end
 local function setup_settings()
     local w = "SettingsPanel/Window/"
     ui.on_click(root, "TopBar/SettingsButton", function() ui.open(root, "SettingsPanel", "Window") end)
-    ui.on_click(root, w .. "CloseButton", function() ui.close(root, "SettingsPanel", "Window") end)
+    ui.on_click(root, w .. "CloseButton", function() ui.close(root, "SettingsPanel", "Window", prefs.flush) end)
+    settings.bind_volumes(root)
     local chinese = lang.current() == lang.CHINESE
     bind_toggle(w .. "Language/English", not chinese, function(on) if on then lang.set(lang.ENGLISH) end end)
     bind_toggle(w .. "Language/Chinese", chinese, function(on) if on then lang.set(lang.CHINESE) end end)
@@ -363,8 +349,12 @@ local function setup_settings()
     sound.apply()
 end
 
--- Set by Main: what happens when the player logs out.
+-- Set by Main: what happens when the player logs out, and once the island shows.
 function M.on_logout() end
+function M.on_shown() end
+
+function M.open_chapter() chapter.open() end
+function M.open_settings() ui.open(root, "SettingsPanel", "Window") end
 
 -- Screen -----------------------------------------------------------------------------------------------
 
@@ -395,8 +385,6 @@ end
 function show_loaded(name, login_reply)
     player = name
     selected = nil
-    chat_lines = {}
-    system_lines = {}
     error_key = nil
     online, frozen_ms = true, nil
     root = ui.instantiate("Main", ui.layer())
@@ -419,12 +407,6 @@ function show_loaded(name, login_reply)
         local b = selected ~= nil and building_at(selected) or nil
         if b ~= nil then M.upgrade(b.id) end
     end)
-    local input = ui.input(root, "ChatPanel/Input")
-    if input ~= nil then
-        input.CharacterLimit = 200
-        input.OnSubmit:AddListener(function() send_chat() end)
-    end
-    ui.on_click(root, "ChatPanel/SendButton", send_chat)
     ui.on_click(root, "TopBar/ChatButton", function()
         local panel = ui.object(root, "ChatPanel")
         if panel ~= nil then show_chat(not panel.ActiveSelf, true) end
@@ -435,16 +417,22 @@ function show_loaded(name, login_reply)
     ui.show(root, "Toast", false)
 
     net.clear_handlers()
-    net.on(net.CMD.CHAT_MESSAGE, on_chat_message)
+    chat.attach(root, show_error)
+    photo.attach(root)
+    chapter.attach(root)
+    ads.listen(on_ad)
+    ads.start()
+    ui.on_click(root, "TopBar/AdButton", watch_ad)
     net.on(net.CMD.STATE_PUSH, function(push) M.apply_state(push.state) end)
 
     language_listener = lang.on_change(refresh_texts)
     M.apply_state(login_reply and login_reply.state)
     refresh_texts()
-    add_chat_line(lang.get("chat_joined", plain(name)), "chat_joined", plain(name))
+    chat.joined(name)
     timer_id = TimerUnit.AddTimer(0, 0.25, -1, refresh_resources)
     UpdateBeat:Add(drift_cloud)
     ui.log("main screen shown for %s", name)
+    M.on_shown()
 end
 
 function M.hide()
@@ -455,6 +443,10 @@ function M.hide()
     UpdateBeat:Remove(drift_cloud)
     if language_listener then lang.off_change(language_listener) end
     language_listener = nil
+    chat.detach()
+    photo.detach()
+    chapter.detach()
+    ads.listen(nil)
     ui.destroy(root)
     root = nil
     state = nil

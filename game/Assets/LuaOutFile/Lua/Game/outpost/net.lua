@@ -11,6 +11,7 @@ local CMD = {
     BUILD_REQUEST = 1011, BUILD_REPLY = 1012,
     UPGRADE_REQUEST = 1013, UPGRADE_REPLY = 1014,
     CHAT_REQUEST = 1021, CHAT_REPLY = 1022, CHAT_MESSAGE = 1023,
+    AD_REWARD_REQUEST = 1041, AD_REWARD_REPLY = 1042,
     STATE_PUSH = 1031, KICKED = 1098, ERROR_REPLY = 1099,
 }
 M.CMD = CMD
@@ -22,6 +23,7 @@ local REPLY_TYPES = {
     [CMD.UPGRADE_REPLY] = "outpost.UpgradeReply",
     [CMD.CHAT_REPLY] = "outpost.ChatReply",
     [CMD.CHAT_MESSAGE] = "outpost.ChatMessage",
+    [CMD.AD_REWARD_REPLY] = "outpost.AdRewardReply",
     [CMD.STATE_PUSH] = "outpost.StatePush",
     [CMD.KICKED] = "outpost.Kicked",
     [CMD.ERROR_REPLY] = "outpost.ErrorReply",

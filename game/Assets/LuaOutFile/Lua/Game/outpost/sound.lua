@@ -8,12 +8,14 @@ local function manager()
     return CS.SoundManager and CS.SoundManager.Instance
 end
 
--- Takes the music and sound choices: a muted track keeps running silently, so switching it on resumes it.
+-- Takes the music and sound choices and volumes: a muted track keeps running silently, so switching it on resumes it.
 function M.apply()
     local sound = manager()
     if sound == nil then return end
     sound:MusicMute(not prefs.get_bool("music", true))
     sound:SoundMute(not prefs.get_bool("sound", true))
+    sound:MusicVolume(prefs.get_number("music_volume", 1))
+    sound:SoundVolume(prefs.get_number("sound_volume", 1))
 end
 
 -- Starts the game's music loop (the same track again does not restart it).
