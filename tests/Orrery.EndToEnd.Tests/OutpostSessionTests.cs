@@ -247,13 +247,15 @@ public sealed class OutpostSessionTests
 
         // A third start comes 40 days later by the device's clock: the retention rule (30 days with this much free
         // space) deletes the chapter nobody opened since.
-        GameClock.Reset();
+        // The clocks are the session's: they are set in the new session, before the game starts.
         var later = DateTimeOffset.UtcNow.AddDays(40).ToUnixTimeMilliseconds() - Environment.TickCount64;
-        GameClock.SetDeviceClock(() => later + Environment.TickCount64);
-        TimeUtil.UtcNow = () => DateTime.UnixEpoch.AddMilliseconds(later + Environment.TickCount64);
         try
         {
-            using var game = new PlayerSession(package, data);
+            using var game = new PlayerSession(package, data, () =>
+            {
+                GameClock.SetDeviceClock(() => later + Environment.TickCount64);
+                TimeUtil.UtcNow = () => DateTime.UnixEpoch.AddMilliseconds(later + Environment.TickCount64);
+            });
             game.WaitForLog("[outpost] login screen shown", 20000);
             Assert.Empty(Directory.GetFiles(data, "island2*.ab", SearchOption.AllDirectories));
         }

@@ -12,10 +12,12 @@ internal sealed class PlayerSession : IDisposable
 {
     private readonly List<string> log = new();
 
-    public PlayerSession(string package, string data)
+    /// <param name="inSession">Runs in the new session before the game starts (a test's clocks and seams).</param>
+    public PlayerSession(string package, string data, Action? inSession = null)
     {
         // As the player does before it starts a game: nothing of an earlier test's run is left.
         RuntimeSession.Start();
+        inSession?.Invoke();
         Host = new HeadlessHost(new EngineOptions { PackagePath = package, DataPath = data });
         EngineLog.MessageLogged += OnLogged;
         var (info, error) = PackageInfo.Read(package);
