@@ -62,6 +62,8 @@ internal sealed class PlayerSession : IDisposable
     {
         EngineLog.MessageLogged -= OnLogged;
         Host.Dispose();
+        // The next session in this process starts from a fresh runtime (bundle caches, URLs, singletons).
+        Orrery.Runtime.RuntimeStatics.ResetAfterEngine();
     }
 
     private void OnLogged(string message, string stackTrace, LogType type)

@@ -10,6 +10,7 @@ internal static class GameArt
         IconArt.Draw(output);
         BuildingArt.Draw(output);
         SceneryArt.Draw(output);
+        EffectArt.Draw(output);
         output.Complete();
         return output;
     }

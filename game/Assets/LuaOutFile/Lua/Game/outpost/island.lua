@@ -5,6 +5,8 @@ local lang = require "outpost.lang"
 local net = require "outpost.net"
 local prefs = require "outpost.prefs"
 local sound = require "outpost.sound"
+local world = require "outpost.world"
+local map = require "outpost.map"
 
 local M = {}
 
@@ -183,6 +185,7 @@ local function refresh_island()
         ui.show(root, base .. "/Building", b ~= nil)
         ui.show(root, base .. "/Badge", b ~= nil)
         ui.show(root, base .. "/Selection", selected == slot)
+        world.set_building(slot, b and type_name(b.type), b and b.level)
         if b ~= nil then
             local image = ui.image(root, base .. "/Building")
             if image ~= nil then image.Sprite = ui.sprite(BUILDINGS, type_name(b.type) .. "_" .. (b.level or 1)) end
@@ -204,6 +207,7 @@ end
 local long_pressed = nil   -- the slot whose press became a long press: its release is no tap
 
 local function select_slot(slot)
+    if map.dragging() then return end   -- the press panned the map
     if long_pressed == slot then
         long_pressed = nil
         return
@@ -218,7 +222,7 @@ end
 -- A long press on a building selects it and tells what it is: name, level and production.
 local function show_info(slot)
     local b = building_at(slot)
-    if b == nil then return end
+    if b == nil or map.dragging() then return end
     long_pressed = slot
     selected = slot
     refresh_island()
@@ -234,6 +238,7 @@ end
 local function on_build_reply(reply)
     if not net.ok(reply.error) then return show_error(reply.error) end
     sound.play("build")
+    if reply.building ~= nil then world.sparkle(reply.building.slot or 0) end
     ui.log("built %s on slot %d", type_name(reply.building and reply.building.type), reply.building and reply.building.slot or -1)
     M.apply_state(reply.state)
 end
@@ -241,6 +246,7 @@ end
 local function on_upgrade_reply(reply)
     if not net.ok(reply.error) then return show_error(reply.error) end
     sound.play("upgrade")
+    if reply.building ~= nil then world.sparkle(reply.building.slot or 0) end
     ui.log("upgraded %s to level %d", type_name(reply.building and reply.building.type), reply.building and reply.building.level or 0)
     M.apply_state(reply.state)
 end
@@ -401,6 +407,7 @@ function show_loaded(name, login_reply)
     online, frozen_ms = true, nil
     root = ui.instantiate("Main", ui.layer())
     if root == nil then return end
+    world.create(root)
     long_pressed = nil
     for slot = 0, SLOTS - 1 do
         local button = ui.on_click(root, "IslandView/Slots/Slot" .. slot, function() select_slot(slot) end)
@@ -445,6 +452,7 @@ function show_loaded(name, login_reply)
     timer_id = TimerUnit.AddTimer(0, 0.25, -1, refresh_resources)
     UpdateBeat:Add(drift_cloud)
     ui.log("main screen shown for %s", name)
+    for _, d in ipairs(world.demo()) do M.build(d.type, d.slot) end
 end
 
 function M.hide()
@@ -455,6 +463,7 @@ function M.hide()
     UpdateBeat:Remove(drift_cloud)
     if language_listener then lang.off_change(language_listener) end
     language_listener = nil
+    world.destroy()
     ui.destroy(root)
     root = nil
     state = nil
