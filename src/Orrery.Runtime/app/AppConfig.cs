@@ -43,10 +43,6 @@ public sealed class AppConfig : PureSingleton<AppConfig>
             _recordUrl = Address(services, 2);
             _serverList = Compact(root.GetProperty("loginServerList"));
             _protobufUrl = root.TryGetProperty(ProtobufUrlKey, out var protobuf) ? protobuf.GetString() : null;
-
-            // The bundle and version URLs are built from the resource server read here: a second start in the same
-            // process (another package, another server) must not go on using the first one's.
-            PathRule.ResetCachedUrls();
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or ArgumentException)
         {

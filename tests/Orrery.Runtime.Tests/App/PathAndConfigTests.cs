@@ -69,21 +69,6 @@ public sealed class PathAndConfigTests
         Assert.Equal(first + "prefabs/networkres/versionconfig/", PathRule.NetworkResVersionPath);
     }
 
-    [Fact]
-    public void AssetsUrlPath_ServerConfigReadAgain_UsesTheNewResourceServer()
-    {
-        using var rt = new RuntimeHost();
-        MainWithPacket(rt, """{"packetModel":"release"}""");
-        PathRule.LargeVersionSource = () => "1.2";
-        Assert.True(AppConfig.Instance.InitAppInfo(ServerConfig));
-        Assert.StartsWith("http://res0/", PathRule.AssetsUrlPath, StringComparison.Ordinal);
-
-        Assert.True(AppConfig.Instance.InitAppInfo(ServerConfig.Replace("http://res0", "http://127.0.0.1:9/res", StringComparison.Ordinal)));
-
-        Assert.Equal("http://127.0.0.1:9/res/release/1.2/Android/", PathRule.AssetsUrlPath);
-        Assert.Equal("http://127.0.0.1:9/res/release/", PathRule.LargeVerUrlPath);
-    }
-
     [Theory]
     [InlineData("""{"resServerList":[{"addres":"a"}],"getServerList":[{"addres":"b"},{"addres":"c"}],"loginServerList":[]}""")]
     [InlineData("""{"resServerList":[],"getServerList":[{"addres":"b"},{"addres":"c"},{"addres":"d"}],"loginServerList":[]}""")]

@@ -125,6 +125,7 @@ end
 -- `over_island` tells whether the pointer is on the island (not on a panel).
 function M.update(over_island)
     if camera == nil or IsNull(camera) then return end
+    apply()   -- the window may have changed size: limits and the plots' buttons follow it
     local input = Orrery.Input
     if input.TouchCount >= 2 and (pinch ~= nil or over_island) then
         local distance, cx, cy = touch_distance()

@@ -119,6 +119,11 @@ end
 -- A burst of sparkles over the building on `slot` (an upgrade); it removes itself when it has faded.
 function M.sparkle(slot)
     if world == nil or world.slots[slot] == nil then return end
+    if world.sparkle_material == nil then
+        -- The sparkle picture is still loading: the burst comes when it is in.
+        world.pending_sparkles[slot] = true
+        return
+    end
     local entry = world.slots[slot]
     local go = Orrery.SceneObject.New("Sparkles")
     go:SetActive(false)
@@ -127,16 +132,16 @@ function M.sparkle(slot)
     local ps = go:AddComponent(Orrery.ParticleSystem)
     ps.Main.Loop = false
     ps.Main.Duration = 1
-    ps.Main.StartLifetime = 1.1
-    ps.Main.StartSpeed = 1.3
-    ps.Main.StartSize = 0.22
+    ps.Main.StartLifetime = 0.9
+    ps.Main.StartSpeed = 0.75
+    ps.Main.StartSize = 0.24
     ps.Main.StartColor = Orrery.Color(1, 0.92, 0.55, 1)
     ps.Main.GravityModifier = 0.12
     ps.Emission.RateOverTime = 0
     ps.Emission:AddBurst(0, 26)
     ps.Emission:AddBurst(0.25, 14)
     ps.Shape.ShapeType = Orrery.ParticleSystemShapeType.Sphere
-    ps.Shape.Radius = 0.35
+    ps.Shape.Radius = 0.25
     ps.ColorOverLifetime.Enabled = true
     ps.SizeOverLifetime.Enabled = true
     ps.SizeOverLifetime.EndSize = 0.3
@@ -173,7 +178,7 @@ end
 function M.create(root)
     M.destroy()
     local go = Orrery.SceneObject.New("IslandWorld")
-    world = { root = go, slots = {}, controllers = {}, hover = {}, timers = {} }
+    world = { root = go, slots = {}, controllers = {}, hover = {}, timers = {}, pending_sparkles = {} }
 
     local cam_go = Orrery.SceneObject.New("IslandCamera")
     cam_go.Transform:SetParent(go.Transform, false)
@@ -235,6 +240,9 @@ function M.create(root)
         for slot, entry in pairs(world.slots) do
             if entry.type == "lumber_mill" then start_smoke(slot) end
         end
+        local pending = world.pending_sparkles
+        world.pending_sparkles = {}
+        for slot in pairs(pending) do M.sparkle(slot) end
     end)
     ui.log("island world made")
 end
