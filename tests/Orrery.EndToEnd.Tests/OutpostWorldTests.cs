@@ -101,6 +101,12 @@ public sealed class OutpostWorldTests
             Assert.Equal(full, camera.OrthographicSize, 3);
             AssertInsidePicture(camera);
 
+            // Two fingers (the mouse and, with Ctrl held, its mirror through the window's middle) spread apart: zoom in.
+            Pinch(game, new Vector2(560, 380), new Vector2(420, 380));
+            Assert.InRange(camera.OrthographicSize, full / 2.5f, full / 1.5f);
+            AssertInsidePicture(camera);
+            Wheel(game, new Vector2(300, 300), -40);
+
             // A lumber mill smokes from its chimney; the build sparkles.
             game.Click(Main + "/IslandView/Slots/Slot1");
             game.Click(Main + "/BuildPanel/BuildList/Options/LumberMill/BuildButton");
@@ -174,6 +180,25 @@ public sealed class OutpostWorldTests
             input.Scroll(new Vector2(0, Math.Sign(notches)));
             game.Host.Step();
         }
+    }
+
+    private static void Pinch(PlayerSession game, Vector2 from, Vector2 to)
+    {
+        var input = game.Host.Input;
+        input.MousePosition = from;
+        game.Host.Steps(2);
+        input.SetKey(Key.LeftControl, true);
+        input.SetMouseButton(MouseButton.Left, true);
+        game.Host.Step();
+        for (var i = 1; i <= 20; i++)
+        {
+            input.MousePosition = Vector2.Lerp(from, to, i / 20f);
+            game.Host.Step();
+        }
+
+        input.SetMouseButton(MouseButton.Left, false);
+        input.SetKey(Key.LeftControl, false);
+        game.Host.Steps(2);
     }
 
     private static void Drag(PlayerSession game, Vector2 from, Vector2 by)
