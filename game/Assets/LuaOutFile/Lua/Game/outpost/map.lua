@@ -14,6 +14,7 @@ local view = nil      -- RectTransform of the island view the container sits in
 local zoom, x, y = 1, 0, 0
 local dragged = 0     -- pixels the current press has moved
 local pinch = nil     -- distance between the two touches when the pinch began, and the zoom then
+local placed = nil    -- where the plots' container was put last
 
 local function clamp(v, lo, hi)
     if v < lo then return lo end
@@ -47,6 +48,10 @@ local function follow()
     local b = util.ScreenPointToRectangle(view, Orrery.Vector2(e.X, e.Y), nil)
     if not a.Placed or not b.Placed then return end
     local scale = (b.Local.X - a.Local.X) / 100
+    -- Only a real move touches the canvas (a moved rectangle is laid out and drawn again).
+    local key = string.format("%.2f %.2f %.4f", a.Local.X, a.Local.Y, scale)
+    if key == placed then return end
+    placed = key
     slots.AnchoredPosition = a.Local
     slots.LocalScale = Orrery.Vector3(scale, scale, 1)
 end
@@ -62,7 +67,7 @@ end
 -- Takes the camera and the canvas parts it drives; the view starts whole and centred.
 function M.attach(cam, slots_rect, view_rect)
     camera, slots, view = cam, slots_rect, view_rect
-    zoom, x, y, dragged, pinch = 1, 0, 0, 0, nil
+    zoom, x, y, dragged, pinch, placed = 1, 0, 0, 0, nil, nil
     if slots ~= nil then
         -- The container is the picture itself from now on: 1280 x 720 canvas units around the view's middle.
         slots.AnchorMin = Orrery.Vector2(0.5, 0.5)

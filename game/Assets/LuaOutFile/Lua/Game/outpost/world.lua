@@ -128,7 +128,7 @@ function M.sparkle(slot)
     local go = Orrery.SceneObject.New("Sparkles")
     go:SetActive(false)
     go.Transform:SetParent(entry.root.Transform, false)
-    go.Transform.LocalPosition = Orrery.Vector3(0, SPRITE_LIFT, 0)
+    go.Transform.LocalPosition = Orrery.Vector3(0, SPRITE_LIFT - 0.15, 0)   -- the buildings stand low in their sprites
     local ps = go:AddComponent(Orrery.ParticleSystem)
     ps.Main.Loop = false
     ps.Main.Duration = 1
