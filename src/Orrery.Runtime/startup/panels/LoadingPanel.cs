@@ -100,7 +100,8 @@ public sealed class LoadingPanel : Behaviour
         m_front = PanelWidgets.Find<IPanelFill>(Transform, "slider/front");
         m_progress = PanelWidgets.Find<IPanelText>(Transform, "slider/progress");
         m_tips = PanelWidgets.Find<IPanelText>(Transform, "Tips");
-        m_download = PanelWidgets.Find<IPanelText>(Transform, "slider/download");
+        // The download line is newer than some panels games ship: a panel without it just shows no line.
+        m_download = Transform.Find("slider/download") is null ? null : PanelWidgets.Find<IPanelText>(Transform, "slider/download");
         _ = m_tips;
     }
 }
