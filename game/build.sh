@@ -2,7 +2,9 @@
 # Builds the sample game: draws its art, stages a copy of the game source with the art and the system fonts,
 # then runs the Bundler twice into build/game/:
 #   build/game/package   the app package, version 1.0.0
-#   build/game/server    the resource-server tree, version 1.0.1 (build/game/updates/1.0.1 changed on top)
+#   build/game/server    the resource-server tree, version 1.0.2 (game/updates/1.0.2 and the generated island
+#                        detail pack on top: tens of bundles, several megabytes, so the first start's update
+#                        takes long enough to watch)
 # Nothing generated lands in game/: art goes to build/game-art/, the staged source to build/game/source/.
 set -euo pipefail
 
@@ -82,10 +84,12 @@ say "bundling version 1.0.0 (the package)"
 dotnet "$BUNDLER" build --project "$STAGE/outpost.project.json" --out "$WORK" --version 1.0.0
 mv "$WORK/package" "$OUT/package"
 
-say "bundling version 1.0.1 (the server) with game/updates/1.0.1 on top"
-cp -R "$GAME/updates/1.0.1/." "$STAGE/"
-dotnet "$BUNDLER" build --project "$STAGE/outpost.project.json" --out "$WORK" --version 1.0.1
+# The detail pack: grain textures made by game/detail-pack.py (DETAIL_FILES of them, 256 px each), new in 1.0.2.
+say "bundling version 1.0.2 (the server) with game/updates/1.0.2 and the detail pack on top"
+cp -R "$GAME/updates/1.0.2/." "$STAGE/"
+python3 "$GAME/detail-pack.py" "$STAGE/Assets/Prefabs/Garden/Images/Detail" "${DETAIL_FILES:-32}"
+dotnet "$BUNDLER" build --project "$STAGE/outpost.project.json" --out "$WORK" --version 1.0.2
 mv "$WORK/server" "$OUT/server"
-rm -rf "$WORK"
+rm -rf "$WORK" "$STAGE/Assets/Prefabs/Garden/Images/Detail"
 
-say "done: $OUT/package (1.0.0) and $OUT/server (1.0.1)"
+say "done: $OUT/package (1.0.0) and $OUT/server (1.0.2)"

@@ -66,6 +66,7 @@ public static class EngineBindings
         Of<Engine.Particles.EmissionModule>("ParticleSystem_EmissionModule"), Of<Engine.Particles.ShapeModule>("ParticleSystem_ShapeModule"),
         Of<Engine.Particles.ParticleBurst>("ParticleSystem_Burst"), Of<Engine.Particles.ParticleSystemSimulationSpace>(), Of<Engine.Particles.ParticleSystemStopBehavior>(),
         Of<Engine.Particles.ParticleSystemShapeType>(),
+        Of<Engine.Particles.ColorOverLifetimeModule>("ParticleSystem_ColorOverLifetimeModule"), Of<Engine.Particles.SizeOverLifetimeModule>("ParticleSystem_SizeOverLifetimeModule"),
         Of(typeof(Engine.Gui.Gui)), Of<Engine.Gui.GuiStyle>(), Of<Engine.Gui.GuiCallback>(),
         Of<AudioClip>(), Of<AudioSource>(), Of(typeof(AudioListener)),
         Of<VideoClip>(), Of<VideoPlayer>(), Of<VideoPlayerEvent>(), Of<VideoFrameEvent>(), Of<VideoErrorEvent>(),

@@ -59,6 +59,38 @@ public sealed partial class GameArtTests
     }
 
     [Fact]
+    public void DrawAll_BuildingFrames_EveryFrameMovesSomethingAndKeepsTheSize()
+    {
+        foreach (var type in BuildingArt.Types)
+        {
+            for (var level = 1; level <= 5; level++)
+            {
+                var still = ImageCodec.Decode(Drawn.Value[$"{BuildingArt.Atlas}/{type}_{level}.png"])!.Value;
+                var previous = still.Rgba;
+                for (var frame = 1; frame < BuildingArt.Frames; frame++)
+                {
+                    var image = ImageCodec.Decode(Drawn.Value[$"{BuildingArt.Atlas}/{type}_{level}_{frame}.png"])!.Value;
+                    Assert.Equal((still.Width, still.Height), (image.Width, image.Height));
+                    Assert.False(image.Rgba.AsSpan().SequenceEqual(previous), $"{type}_{level}_{frame} looks like the frame before it");
+                    previous = image.Rgba;
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(EffectArt.Smoke)]
+    [InlineData(EffectArt.Sparkle)]
+    public void DrawAll_EffectTexture_SoftEdgedAndTransparentCorners(string path)
+    {
+        var image = ImageCodec.Decode(Drawn.Value[path])!.Value;
+
+        Assert.Equal((EffectArt.Size, EffectArt.Size), (image.Width, image.Height));
+        Assert.Equal(0, image.Rgba[3]);
+        Assert.True(image.Rgba[(((image.Height / 2 * image.Width) + (image.Width / 2)) * 4) + 3] > 200, path + " has no opaque middle");
+    }
+
+    [Fact]
     public void DrawAll_SlicedSprites_BordersFitInsideTheSprite()
     {
         using var atlas = JsonDocument.Parse(Drawn.Value[SkinArt.Atlas + "/atlas.json"]);

@@ -33,9 +33,9 @@ public sealed class OutpostSessionTests
 
         using (var game = new PlayerSession(package, data))
         {
-            // First start: the server's 1.0.1 notice bundle is downloaded, then the scripts show the login screen.
+            // First start: the server's 1.0.2 bundles are downloaded, then the scripts show the login screen.
             game.WaitForLog("[outpost] login screen shown", 20000);
-            Assert.True(game.Logged("需要更新数量：1"));
+            Assert.True(game.Logged("需要更新数量：" + OutpostBuild.UpdatedBundles));
             Assert.Same(game.Object("MainCanvas"), global::MainCanvas.Instance?.SceneObject);
             Assert.Same(game.Object("MainCanvas/Camera"), global::MainCanvas.uiCamera?.SceneObject);
             var sounds = SoundManager.Instance!;
@@ -225,7 +225,7 @@ public sealed class OutpostSessionTests
             // Second start: no update, the choices are back, the name is remembered, the chapter is still kept.
             game.WaitForLog("[outpost] login screen shown", 20000);
             Assert.Equal(4, Directory.GetFiles(data, "island2*.ab", SearchOption.AllDirectories).Length);
-            Assert.False(game.Logged("需要更新数量：1"));
+            Assert.False(game.Logged("需要更新数量：" + OutpostBuild.UpdatedBundles));
             Assert.Equal("ada", game.Get<InputField>(Login + "/Window/NameInput").Text);
             Assert.Equal("本地海岛", game.Object(Login + "/Window/ServerList/Viewport/Content").GetComponentsInChildren<Text>(true).First().Content);
             AssertChineseLabelsDrawable(game.Object(Login));

@@ -98,7 +98,7 @@ internal sealed class DevServer : IAsyncDisposable
 
         server.Ads = new AdsEndpoint(log);
         server.Ads.Configure(options.AdsNoFill, null, null);
-        Map(app, resources, signature, activations, faults, world, game, options.Clock, log);
+        Map(app, resources, signature, activations, faults, world, game, options.Clock, log, options.ResourceKbPerSecond);
         MapPlatform(app, new AnalyticsEndpoint(server.analytics, options.Clock, log), server.Ads);
         try
         {
@@ -161,9 +161,9 @@ internal sealed class DevServer : IAsyncDisposable
     }
 
     private static void Map(WebApplication app, ResourceRoot? resources, RecordSignature? signature, ActivationLog activations,
-        FaultBoard faults, World world, GameServer game, TimeProvider clock, ServerLog log)
+        FaultBoard faults, World world, GameServer game, TimeProvider clock, ServerLog log, int resourceKbPerSecond)
     {
-        var resourceFiles = new ResourceEndpoint(resources, faults.Resources, log);
+        var resourceFiles = new ResourceEndpoint(resources, faults.Resources, log, resourceKbPerSecond);
         var record = new RecordEndpoint(signature, activations, clock, log);
         var protobuf = new ProtobufEndpoint(new HttpCommands(world, game), faults.Protobuf, log);
         var control = new FaultEndpoint(faults, log);

@@ -25,7 +25,7 @@ internal sealed class DevServerOptions
           --settings FILE        JSON settings: resources, httpPort, gamePort, recordSalt (or secrets: a
                                  game's build secrets file whose RecordSalt is used), statePushMs,
                                  verbose, resourceFault, gameFault, protobufFault, analyticsDb,
-                                 adsNoFill (relative paths are
+                                 adsNoFill, resourceKbPerSecond (relative paths are
                                  relative to the file); command-line options override it
           --state-push-ms MS     push changed player state every MS milliseconds (default 5000; 0 = off)
           --resource-fault MODE  start with a resource fault, e.g. drop,after=5000,times=1
@@ -33,6 +33,8 @@ internal sealed class DevServerOptions
           --protobuf-fault MODE  start with a protobuf endpoint fault, e.g. bad-record,times=1
           --analytics-db FILE    keep analytics records in this SQLite file (default: in memory for the run)
           --ads-no-fill N        the first N rewarded-ad loads get no fill
+          --resource-rate KB     send resource files at most KB kilobytes a second each (default 0:
+                                 as fast as the link goes), to watch an update's progress locally
           --verbose              log every request and packet
           --version              show the version
           -h, --help             show this text
@@ -65,6 +67,9 @@ internal sealed class DevServerOptions
 
     /// <summary>How many rewarded-ad loads get no fill before ads are filled.</summary>
     public int AdsNoFill { get; set; }
+
+    /// <summary>The most kilobytes a second one resource response is sent at; 0 leaves it unlimited.</summary>
+    public int ResourceKbPerSecond { get; set; }
 
     public bool ShowHelp { get; set; }
 
@@ -128,6 +133,9 @@ internal sealed class DevServerOptions
                     break;
                 case "--ads-no-fill":
                     options.AdsNoFill = Number(args[i], Value(args, i++), 0, int.MaxValue);
+                    break;
+                case "--resource-rate":
+                    options.ResourceKbPerSecond = Number(args[i], Value(args, i++), 0, int.MaxValue);
                     break;
                 default:
                     throw new UsageException($"unknown option '{args[i]}' (see --help)");
@@ -207,6 +215,9 @@ internal sealed class DevServerOptions
                 break;
             case "adsNoFill":
                 AdsNoFill = Math.Max(0, value.GetInt32());
+                break;
+            case "resourceKbPerSecond":
+                ResourceKbPerSecond = Math.Max(0, value.GetInt32());
                 break;
             default:
                 throw new UsageException($"unknown setting \"{property.Name}\"");

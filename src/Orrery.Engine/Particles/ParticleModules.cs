@@ -138,6 +138,25 @@ public sealed class ShapeModule
     }
 }
 
+/// <summary>
+/// Fades particles over their life: the colour goes from the start colour at birth to the start colour times
+/// <see cref="EndColor"/> at death (the default ends fully transparent), so puffs dissolve instead of vanishing.
+/// </summary>
+public sealed class ColorOverLifetimeModule
+{
+    public bool Enabled;
+
+    public Color EndColor = new(1, 1, 1, 0);
+}
+
+/// <summary>Grows or shrinks particles over their life: the start size times 1 at birth, times <see cref="EndSize"/> at death.</summary>
+public sealed class SizeOverLifetimeModule
+{
+    public bool Enabled;
+
+    public float EndSize = 1f;
+}
+
 /// <summary>One live particle.</summary>
 public struct Particle
 {
@@ -147,6 +166,10 @@ public struct Particle
     public float Lifetime;
     public float Size;
     public Color32 Color;
+
+    /// <summary>Size and colour at birth, which the over-lifetime modules scale from.</summary>
+    public float StartSize;
+    public Color StartColor;
 
     public readonly float RemainingLifetime => Lifetime - Age;
 }

@@ -25,6 +25,10 @@ public sealed class ParticleSystem : Behaviour
 
     public ShapeModule Shape { get; } = new();
 
+    public ColorOverLifetimeModule ColorOverLifetime { get; } = new();
+
+    public SizeOverLifetimeModule SizeOverLifetime { get; } = new();
+
     public bool IsPlaying { get; private set; }
 
     public bool IsPaused { get; private set; }
@@ -192,6 +196,19 @@ public sealed class ParticleSystem : Behaviour
 
             p.Velocity += gravity;
             p.Position += p.Velocity * step;
+            var life = p.Age / p.Lifetime;
+            if (ColorOverLifetime.Enabled)
+            {
+                var end = ColorOverLifetime.EndColor;
+                var s = p.StartColor;
+                p.Color = Color.Lerp(s, new Color(s.R * end.R, s.G * end.G, s.B * end.B, s.A * end.A), life).ToColor32();
+            }
+
+            if (SizeOverLifetime.Enabled)
+            {
+                p.Size = p.StartSize * (1 + ((SizeOverLifetime.EndSize - 1) * life));
+            }
+
             i++;
         }
 
@@ -310,6 +327,8 @@ public sealed class ParticleSystem : Behaviour
             Lifetime = Math.Max(1e-4f, Main.StartLifetime),
             Size = Main.StartSize,
             Color = Main.StartColor.ToColor32(),
+            StartSize = Main.StartSize,
+            StartColor = Main.StartColor,
         };
     }
 

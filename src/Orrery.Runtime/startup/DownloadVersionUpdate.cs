@@ -46,14 +46,24 @@ public sealed class DownloadVersionUpdate : IGameInitialize
     {
     }
 
+    /// <summary>
+    /// Shows the update's progress: the bar, and "download_progress" with the size so far over the total
+    /// ("1.20M/6.00M") and the speed ("850 KB/s", "1.25 MB/s").
+    /// </summary>
     public static void DownloadProgress(HttpQueueHelper helper, float pro, int speed)
     {
         ArgumentNullException.ThrowIfNull(helper);
         var language = LanguageCfgHelper.Instance;
-        var totalMb = (helper.totalSize / 1024f).ToString("F2", CultureInfo.InvariantCulture);
-        var downTip = language.GetText("download_progress", totalMb, ((float)speed).ToString("F2", CultureInfo.InvariantCulture));
+        var size = HTTPDownloader.ConvertDownSize(helper.DownloadedBytes, helper.TotalBytes);
+        var downTip = language.GetText("download_progress", size, FormatSpeed(helper.BytesPerSecond));
         LoadingLogic.UpdateProgress(pro, language.GetText("assets_update"), downTip);
+        LoadingLogic.Panel?.SetDownload(helper.DownloadedBytes, helper.TotalBytes, helper.BytesPerSecond);
     }
+
+    /// <summary>A speed for people: kilobytes a second below one megabyte a second, megabytes above.</summary>
+    public static string FormatSpeed(long bytesPerSecond) => bytesPerSecond >= 1024 * 1024
+        ? (bytesPerSecond / 1048576d).ToString("F2", CultureInfo.InvariantCulture) + " MB/s"
+        : (bytesPerSecond / 1024d).ToString("F0", CultureInfo.InvariantCulture) + " KB/s";
 
     /// <summary>Commits the update: staged bundles, then the manifest, then the version file, and makes the server version current.</summary>
     public static void AllDownloadFinish(Queue<string> finishQueue) => AllDownloadFinish(finishQueue, GIController.serverVersions);

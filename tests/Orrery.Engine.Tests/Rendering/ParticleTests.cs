@@ -48,6 +48,35 @@ public sealed class ParticleTests : IDisposable
         Assert.Equal(expected, ps.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(false, false, 1.0f, 255)]
+    [InlineData(true, false, 1.0f, 127)]
+    [InlineData(false, true, 2.0f, 255)]
+    [InlineData(true, true, 2.0f, 127)]
+    public void OverLifetime_HalfwayThroughLife_ScalesSizeAndFadesColourFromTheStart(bool fade, bool grow, float sizeFactor, int alpha)
+    {
+        var ps = MakeSystem(p =>
+        {
+            p.Main.StartLifetime = 2;
+            p.Main.StartSize = 0.5f;
+            p.Main.StartSpeed = 0;
+            p.Main.StartColor = new Color(1, 0.5f, 0, 1);
+            p.ColorOverLifetime.Enabled = fade;
+            p.ColorOverLifetime.EndColor = new Color(1, 1, 1, 0);
+            p.SizeOverLifetime.Enabled = grow;
+            p.SizeOverLifetime.EndSize = 3;
+        });
+        ps.Emit(1);
+
+        RunTo(ps, 1.0);
+
+        var particle = Assert.Single(ps.Particles.ToArray());
+        Assert.Equal(0.5f * sizeFactor, particle.Size, 2);
+        Assert.InRange(particle.Color.A, alpha - 2, alpha + 2);
+        Assert.InRange(particle.Color.R, 254, 255);
+        Assert.InRange(particle.Color.G, 126, 128);
+    }
+
     [Fact]
     public void Lifetime_SteadyRate_KeepsRateTimesLifetimeAlive()
     {

@@ -4,13 +4,17 @@ namespace Orrery.ArtGen.Art;
 
 /// <summary>
 /// The island's buildings, each type at levels 1 to 5 (sprite "type_level"), plus the empty plot and the
-/// selection ring. Every sprite is 160 × 160 with the ground contact near the bottom centre.
+/// selection ring. Every sprite is 160 × 160 with the ground contact near the bottom centre. Each building also has
+/// <see cref="Frames"/> - 1 more frames of its moving part ("type_level_1" .. "_3": the town hall's flag waves, the
+/// mill's saw turns, a glint runs over the quarry's rock, the farm's crops sway and its windmill turns), which the
+/// scripts play in a loop; frame 0 is the still sprite.
 /// </summary>
 internal static class BuildingArt
 {
     public const string Atlas = "Assets/Prefabs/Garden/islandbuilding/Buildings.atlas";
     public const int Size = 160;
     public static readonly string[] Types = ["town_hall", "lumber_mill", "quarry", "farm"];
+    public const int Frames = 4;
 
     private const float Ground = 142;
     private static readonly Rgba Line = Palette.Ink;
@@ -19,10 +23,14 @@ internal static class BuildingArt
     {
         for (var level = 1; level <= 5; level++)
         {
-            output.Sprite(Atlas, $"town_hall_{level}", TownHall(level));
-            output.Sprite(Atlas, $"lumber_mill_{level}", LumberMill(level));
-            output.Sprite(Atlas, $"quarry_{level}", Quarry(level));
-            output.Sprite(Atlas, $"farm_{level}", Farm(level));
+            for (var frame = 0; frame < Frames; frame++)
+            {
+                var suffix = frame == 0 ? string.Empty : "_" + frame;
+                output.Sprite(Atlas, $"town_hall_{level}{suffix}", TownHall(level, frame));
+                output.Sprite(Atlas, $"lumber_mill_{level}{suffix}", LumberMill(level, frame));
+                output.Sprite(Atlas, $"quarry_{level}{suffix}", Quarry(level, frame));
+                output.Sprite(Atlas, $"farm_{level}{suffix}", Farm(level, frame));
+            }
         }
 
         output.Sprite(Atlas, "plot", Plot());
@@ -63,13 +71,15 @@ internal static class BuildingArt
         p.FillOutlined(Shape.Polygon(x - 5, top, x + (w / 2), peak, x + w + 5, top), Paints.Vertical(roof.Shade(1.2f), roof.Shade(0.9f), peak, top), Line, 2);
     }
 
-    private static void Flag(Pixmap p, float x, float y, Rgba color)
+    /// <summary>A pennant on a pole; <paramref name="frame"/> swings its tip up and down and shortens it a little.</summary>
+    private static void Flag(Pixmap p, float x, float y, Rgba color, int frame = 0)
     {
+        var wave = MathF.Sin(frame * MathF.PI / 2);
         p.Fill(Shape.Line(x, y, x, y - 26, 2.5f), Line);
-        p.FillOutlined(Shape.Polygon(x + 1, y - 26, x + 16, y - 21, x + 1, y - 16), color, Line, 1.5f);
+        p.FillOutlined(Shape.Polygon(x + 1, y - 26, x + 8, y - 23 + wave, x + 16 - MathF.Abs(wave), y - 21 + (wave * 2.5f), x + 8, y - 18 + wave, x + 1, y - 16), color, Line, 1.5f);
     }
 
-    private static Pixmap TownHall(int level)
+    private static Pixmap TownHall(int level, int frame)
     {
         var p = Canvas(34 + (level * 6));
         var wall = level >= 3 ? Palette.Stone.Shade(1.15f) : Rgba.Hex("#D9A66A");
@@ -94,7 +104,7 @@ internal static class BuildingArt
 
         House(p, x, baseY, w, h, 14, wall, Palette.RoofRed, 18 + (level * 2), windowRows: level >= 3 ? 2 : 1);
         var flagTop = baseY - h - 18 - (level * 2);
-        Flag(p, x + (w / 2f), flagTop, level >= 5 ? Palette.Gold : Palette.Blue);
+        Flag(p, x + (w / 2f), flagTop, level >= 5 ? Palette.Gold : Palette.Blue, frame);
         if (level >= 5)
         {
             p.Fill(Shape.Rect(x, baseY - h, w, 3), Palette.Gold);
@@ -103,7 +113,13 @@ internal static class BuildingArt
         return p;
     }
 
-    private static Pixmap LumberMill(int level)
+    /// <summary>The middle of the mill's chimney, in sprite pixels from the left.</summary>
+    public static float ChimneyX(int level) => 36 + ((42 + (level * 2)) * 0.7f);
+
+    /// <summary>The top of the mill's chimney, in sprite pixels from the top.</summary>
+    public static float ChimneyTop(int level) => Ground - (30 + (level * 2)) - ((16 + level) * 0.45f) - 12;
+
+    private static Pixmap LumberMill(int level, int frame)
     {
         var p = Canvas(36 + (level * 5));
         if (level >= 3)
@@ -111,12 +127,16 @@ internal static class BuildingArt
             House(p, 84, Ground - 4, 34, 26, 10, Palette.Wood.Shade(1.1f), Palette.WoodDark.Shade(1.2f), 14, windowRows: 0);
         }
 
+        // The chimney the scripts' smoke rises from: top centre at (ChimneyX(level), ChimneyTop(level)).
+        var roofTop = Ground - (30 + (level * 2));
         House(p, 36, Ground, 42 + (level * 2), 30 + (level * 2), 12, Palette.Wood, Rgba.Hex("#7A9A3A"), 16 + level);
+        p.FillOutlined(Shape.Rect(ChimneyX(level) - 4, ChimneyTop(level), 8, (roofTop - ChimneyTop(level)) * 0.55f), Palette.StoneDark, Line, 1.5f);
         // Saw blade on the front.
         var blade = Shape.Circle(44, Ground - 44 - (level * 2), 9);
         for (var i = 0; i < 10; i++)
         {
-            var a = i * MathF.PI / 5;
+            // Ten teeth repeat every fifth of a turn: four frames step a twentieth each.
+            var a = (i * MathF.PI / 5) + (frame * MathF.PI / 20);
             blade = blade.Union(Shape.Circle(44 + (MathF.Cos(a) * 9), Ground - 44 - (level * 2) + (MathF.Sin(a) * 9), 2.5f));
         }
 
@@ -135,13 +155,13 @@ internal static class BuildingArt
 
         if (level >= 5)
         {
-            Flag(p, 36 + 23, Ground - 66 - (level * 3), Palette.Gold);
+            Flag(p, 36 + 23, Ground - 66 - (level * 3), Palette.Gold, frame);
         }
 
         return p;
     }
 
-    private static Pixmap Quarry(int level)
+    private static Pixmap Quarry(int level, int frame)
     {
         var p = Canvas(38 + (level * 5));
         var s = 0.75f + (level * 0.07f);
@@ -149,6 +169,15 @@ internal static class BuildingArt
         p.FillOutlined(rocks, Paints.Lit(Palette.Stone, 80 - (52 * s), Ground - (70 * s), 80 + (50 * s), Ground, 0.3f), Line, 2.5f);
         p.Fill(Shape.Line(80 - (30 * s), Ground - (38 * s), 80 - (10 * s), Ground - (58 * s), 3), Palette.White.WithAlpha(0.45f));
         p.Fill(Shape.Line(80 + (4 * s), Ground - (20 * s), 80 + (24 * s), Ground - (36 * s), 3), Palette.StoneDark);
+        if (frame > 0)
+        {
+            // A glint that grows and fades on the rock face.
+            var gx = 80 - (14 * s);
+            var gy = Ground - (52 * s);
+            var r = frame == 2 ? 7f : 4f;
+            var glint = Shape.Polygon(gx, gy - r, gx + (r * 0.3f), gy - (r * 0.3f), gx + r, gy, gx + (r * 0.3f), gy + (r * 0.3f), gx, gy + r, gx - (r * 0.3f), gy + (r * 0.3f), gx - r, gy, gx - (r * 0.3f), gy - (r * 0.3f));
+            p.Fill(glint, Palette.White.WithAlpha(frame == 2 ? 0.95f : 0.7f));
+        }
         // Cut blocks.
         for (var i = 0; i < Math.Min(level, 4); i++)
         {
@@ -185,7 +214,7 @@ internal static class BuildingArt
         return p;
     }
 
-    private static Pixmap Farm(int level)
+    private static Pixmap Farm(int level, int frame)
     {
         var p = Canvas(46 + (level * 4));
         var fw = 70 + (level * 8);
@@ -197,7 +226,9 @@ internal static class BuildingArt
             var y = Ground - 6 - (i * 8);
             var inset = 14 * (Ground - y) / 34;
             var crop = level >= 3 ? Palette.Wheat : Palette.Grass;
-            p.Fill(Shape.Line(fx + inset + 4, y, fx + fw - inset - 4, y, 5).Intersect(field), crop.Shade(1 - (i * 0.04f)));
+            // The wind runs over the rows: one row a frame is lit a little.
+            var lit = frame > 0 && (i == frame || i == frame - 1) ? 1.12f : 1f;
+            p.Fill(Shape.Line(fx + inset + 4, y, fx + fw - inset - 4, y, 5).Intersect(field), crop.Shade((1 - (i * 0.04f)) * lit));
         }
 
         House(p, 18, Ground - 26, 34, 28, 10, Palette.RoofRed.Shade(0.95f), Palette.Parchment.Shade(0.9f), 14, windowRows: 0);
@@ -215,7 +246,7 @@ internal static class BuildingArt
             p.FillOutlined(Shape.Polygon(mx - 9, Ground - 34, mx + 9, Ground - 34, mx + 5, my, mx - 5, my), Palette.Parchment, Line, 2);
             for (var i = 0; i < 4; i++)
             {
-                var a = (i * MathF.PI / 2) + 0.4f;
+                var a = (i * MathF.PI / 2) + 0.4f + (frame * MathF.PI / 8);
                 p.FillOutlined(Shape.Line(mx, my, mx + (MathF.Cos(a) * 26), my + (MathF.Sin(a) * 26), 6), Palette.Wood.Shade(1.2f), Line, 1.5f);
             }
 
@@ -224,7 +255,7 @@ internal static class BuildingArt
 
         if (level >= 5)
         {
-            Flag(p, 35, Ground - 82, Palette.Gold);
+            Flag(p, 35, Ground - 82, Palette.Gold, frame);
         }
 
         return p;

@@ -12,6 +12,7 @@ internal static class GameArt
         BuildingArt.Draw(output);
         SceneryArt.Draw(output);
         ChapterArt.Draw(output);
+        EffectArt.Draw(output);
         output.Complete();
         return output;
     }

@@ -9,8 +9,9 @@ namespace Orrery.DevServer.Http;
 /// <summary>
 /// Static files of the resource tree: byte ranges (206, Content-Range; 416 for unsatisfiable
 /// ones), ETag and Last-Modified validators, exact Content-Length, and the resource faults.
+/// With a rate, each body is paced to at most that many kilobytes a second.
 /// </summary>
-internal sealed class ResourceEndpoint(ResourceRoot? root, FaultSwitch faults, ServerLog log)
+internal sealed class ResourceEndpoint(ResourceRoot? root, FaultSwitch faults, ServerLog log, int kbPerSecond = 0)
 {
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
@@ -44,6 +45,10 @@ internal sealed class ResourceEndpoint(ResourceRoot? root, FaultSwitch faults, S
             case not null:
                 FaultingBodyStream.Install(context, fault);
                 break;
+        }
+        if (kbPerSecond > 0)
+        {
+            PacedBodyStream.Install(context, kbPerSecond * 1024L);
         }
         var result = TypedResults.PhysicalFile(
             file.FullName,

@@ -10,6 +10,9 @@ public sealed class HttpQueueHelper
 {
     private const int MaxInFlight = 5;
 
+    /// <summary>Seconds of transfer the speed is measured over.</summary>
+    private const float SpeedWindow = 0.5f;
+
     private readonly Dictionary<string, HttpDownloaderInfo> _loadingDic = new(StringComparer.Ordinal);
     private Queue<HttpQueueInfo> paths = new();
     private Queue<string> successPaths = new();
@@ -17,8 +20,9 @@ public sealed class HttpQueueHelper
     private bool finish;
     private float lastDownloadTime;
     private int lastDownloadSize;
+    private long windowStartBytes;
 
-    /// <summary>(fraction of bytes done, kilobytes transferred in the last sample window).</summary>
+    /// <summary>(fraction of bytes done, kilobytes a second over the last sample window; 0 until the first window ends).</summary>
     public Action<float, int>? progressCallback;
     public Action<Queue<string>>? finishProgressCallback;
     public Action<Queue<string>>? finishCallback;
@@ -37,6 +41,15 @@ public sealed class HttpQueueHelper
     /// <summary>Sum of the pending sizes in kilobytes, as set.</summary>
     public float totalSize { get; private set; }
 
+    /// <summary>Bytes in place so far: finished files, files already staged, and the parts of the files in flight.</summary>
+    public long DownloadedBytes { get; private set; }
+
+    /// <summary>Bytes of the whole queue as set, plus those counted as already in place.</summary>
+    public long TotalBytes { get; private set; }
+
+    /// <summary>The speed of the last sample window in bytes a second.</summary>
+    public long BytesPerSecond { get; private set; }
+
     internal int InFlight => _loadingDic.Count;
 
     internal int Pending => paths.Count;
@@ -46,11 +59,17 @@ public sealed class HttpQueueHelper
     {
         ArgumentNullException.ThrowIfNull(queue);
         paths = queue;
-        totalSize = queue.Sum(q => q.size) * (1f / 1024f);
+        TotalBytes = queue.Sum(q => (long)q.size);
+        totalSize = TotalBytes * (1f / 1024f);
     }
 
     /// <summary>Counts bytes of files that are already in place as downloaded (an update resumed after a restart).</summary>
-    public void AddDownloaded(long bytes) => mDownloadSize += bytes;
+    public void AddDownloaded(long bytes)
+    {
+        mDownloadSize += bytes;
+        TotalBytes += bytes;
+        totalSize = TotalBytes * (1f / 1024f);
+    }
 
     public void StartDownload()
     {
@@ -69,6 +88,7 @@ public sealed class HttpQueueHelper
 
         Fill();
         lastDownloadTime = Time.RealtimeSinceStartup;
+        windowStartBytes = mDownloadSize;
     }
 
     /// <summary>Stops the transfers in flight and puts their files back into the queue.</summary>
@@ -123,32 +143,35 @@ public sealed class HttpQueueHelper
 
     private void OnProgress(HttpDownloaderInfo info, float fileProgress)
     {
-        var now = Time.RealtimeSinceStartup;
-        if (now - lastDownloadTime > 1.0f)
-        {
-            long window = 0;
-            foreach (var loading in _loadingDic.Values)
-            {
-                if (loading.hd is { } hd)
-                {
-                    var down = hd.downLength;
-                    window += down - hd.lastDownLength;
-                    hd.lastDownLength = down;
-                }
-            }
-
-            lastDownloadSize = (int)Math.Min(int.MaxValue, window);
-            lastDownloadTime = now;
-        }
-
         long inFlight = 0;
         foreach (var loading in _loadingDic.Values)
         {
             inFlight += loading.hd?.downLength ?? 0;
         }
 
-        var downloadedKb = (mDownloadSize + inFlight) / 1024;
-        progressCallback?.Invoke(totalSize > 0 ? downloadedKb / totalSize : 1f, lastDownloadSize / 1024);
+        // The speed is what arrived since the window began (finished files included) over the window's length.
+        var transferred = mDownloadSize + inFlight;
+        var now = Time.RealtimeSinceStartup;
+        var elapsed = now - lastDownloadTime;
+        if (elapsed >= SpeedWindow)
+        {
+            foreach (var loading in _loadingDic.Values)
+            {
+                if (loading.hd is { } hd)
+                {
+                    hd.lastDownLength = hd.downLength;
+                }
+            }
+
+            BytesPerSecond = Math.Max(0, (long)((transferred - windowStartBytes) / elapsed));
+            lastDownloadSize = (int)Math.Min(int.MaxValue, BytesPerSecond / 1024);
+            windowStartBytes = transferred;
+            lastDownloadTime = now;
+        }
+
+        DownloadedBytes = Math.Min(TotalBytes, transferred);
+        var downloadedKb = transferred / 1024f;
+        progressCallback?.Invoke(totalSize > 0 ? Math.Min(1f, downloadedKb / totalSize) : 1f, lastDownloadSize);
     }
 
     private void OnFinish(HttpDownloaderInfo info)

@@ -25,7 +25,7 @@ public static class LoadingLogic
         _panel!.ShowPanel();
     }
 
-    /// <summary>Sets the progress when the panel is shown; the tips are not displayed.</summary>
+    /// <summary>Sets the progress when the panel is shown; the download line ("slider/download") shows <paramref name="downTip"/>.</summary>
     public static void UpdateProgress(float progress, string? tip = null, string? downTip = null) => Panel?.UpdatePreogress(progress, tip, downTip);
 
     /// <summary>The panel shows no version.</summary>
@@ -44,15 +44,27 @@ public static class LoadingLogic
     }
 }
 
-/// <summary>Drives the loading panel's bar ("slider/front") and percentage ("slider/progress"). Main thread only.</summary>
+/// <summary>
+/// Drives the loading panel's bar ("slider/front"), percentage ("slider/progress") and download line
+/// ("slider/download": size so far, total and speed while an update downloads). Main thread only.
+/// </summary>
 public sealed class LoadingPanel : Behaviour
 {
     private IPanelFill? m_front;
     private IPanelText? m_progress;
     private IPanelText? m_tips;
+    private IPanelText? m_download;
 
     /// <summary>The last progress shown (0 to 1).</summary>
     public float Progress { get; private set; }
+
+    /// <summary>The download line shown last, or null before an update downloads.</summary>
+    public string? DownloadText { get; private set; }
+
+    /// <summary>Bytes so far, bytes in all and bytes a second of the download shown last.</summary>
+    public (long Downloaded, long Total, long BytesPerSecond) Download { get; private set; }
+
+    public void SetDownload(long downloaded, long total, long bytesPerSecond) => Download = (downloaded, total, bytesPerSecond);
 
     public void ShowPanel() => UpdatePreogress(0, null, null);
 
@@ -69,6 +81,12 @@ public sealed class LoadingPanel : Behaviour
         {
             m_progress.Text = (progress * 100).ToString("F2", CultureInfo.InvariantCulture) + "%";
         }
+
+        if (downTip is not null)
+        {
+            DownloadText = downTip;
+            m_download?.Text = downTip;
+        }
     }
 
     protected override void OnCreate() => Bind();
@@ -83,6 +101,8 @@ public sealed class LoadingPanel : Behaviour
         m_front = PanelWidgets.Find<IPanelFill>(Transform, "slider/front");
         m_progress = PanelWidgets.Find<IPanelText>(Transform, "slider/progress");
         m_tips = PanelWidgets.Find<IPanelText>(Transform, "Tips");
+        // The download line is newer than some panels games ship: a panel without it just shows no line.
+        m_download = Transform.Find("slider/download") is null ? null : PanelWidgets.Find<IPanelText>(Transform, "slider/download");
         _ = m_tips;
     }
 }

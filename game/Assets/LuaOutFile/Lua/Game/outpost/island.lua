@@ -11,6 +11,8 @@ local photo = require "outpost.photo"
 local analytics = require "outpost.analytics"
 local settings = require "outpost.settings"
 local chapter = require "outpost.chapter"
+local world = require "outpost.world"
+local map = require "outpost.map"
 
 local M = {}
 
@@ -189,6 +191,7 @@ local function refresh_island()
         ui.show(root, base .. "/Building", b ~= nil)
         ui.show(root, base .. "/Badge", b ~= nil)
         ui.show(root, base .. "/Selection", selected == slot)
+        world.set_building(slot, b and type_name(b.type), b and b.level)
         if b ~= nil then
             local image = ui.image(root, base .. "/Building")
             if image ~= nil then image.Sprite = ui.sprite(BUILDINGS, type_name(b.type) .. "_" .. (b.level or 1)) end
@@ -210,6 +213,7 @@ end
 local long_pressed = nil   -- the slot whose press became a long press: its release is no tap
 
 local function select_slot(slot)
+    if map.dragging() then return end   -- the press panned the map
     if long_pressed == slot then
         long_pressed = nil
         return
@@ -224,7 +228,7 @@ end
 -- A long press on a building selects it and tells what it is: name, level and production.
 local function show_info(slot)
     local b = building_at(slot)
-    if b == nil then return end
+    if b == nil or map.dragging() then return end
     long_pressed = slot
     selected = slot
     refresh_island()
@@ -242,6 +246,7 @@ local function on_build_reply(reply)
     sound.play("build")
     local built = type_name(reply.building and reply.building.type)
     analytics.build("build", built, 1, COSTS[built])
+    if reply.building ~= nil then world.sparkle(reply.building.slot or 0) end
     ui.log("built %s on slot %d", type_name(reply.building and reply.building.type), reply.building and reply.building.slot or -1)
     M.apply_state(reply.state)
 end
@@ -252,6 +257,7 @@ local function on_upgrade_reply(reply)
     local raised, level = type_name(reply.building and reply.building.type), reply.building and reply.building.level or 0
     local base = COSTS[raised] or {}
     analytics.build("upgrade", raised, level, { wood = (base.wood or 0) * level, stone = (base.stone or 0) * level, food = (base.food or 0) * level })
+    if reply.building ~= nil then world.sparkle(reply.building.slot or 0) end
     ui.log("upgraded %s to level %d", type_name(reply.building and reply.building.type), reply.building and reply.building.level or 0)
     M.apply_state(reply.state)
 end
@@ -389,6 +395,7 @@ function show_loaded(name, login_reply)
     online, frozen_ms = true, nil
     root = ui.instantiate("Main", ui.layer())
     if root == nil then return end
+    world.create(root)
     long_pressed = nil
     for slot = 0, SLOTS - 1 do
         local button = ui.on_click(root, "IslandView/Slots/Slot" .. slot, function() select_slot(slot) end)
@@ -433,6 +440,7 @@ function show_loaded(name, login_reply)
     UpdateBeat:Add(drift_cloud)
     ui.log("main screen shown for %s", name)
     M.on_shown()
+    for _, d in ipairs(world.demo()) do M.build(d.type, d.slot) end
 end
 
 function M.hide()
@@ -447,6 +455,7 @@ function M.hide()
     photo.detach()
     chapter.detach()
     ads.listen(nil)
+    world.destroy()
     ui.destroy(root)
     root = nil
     state = nil
