@@ -51,7 +51,8 @@ public sealed partial class TemplateReader
         {
             return ReadValueCore(node, type, what);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or JsonException or OverflowException or ArgumentException)
+        // A value of the wrong JSON kind (an object where an array belongs) fails a cast: that is malformed input too.
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidCastException or FormatException or JsonException or OverflowException or ArgumentException)
         {
             throw Fail($"{what}: {ex.Message}");
         }
