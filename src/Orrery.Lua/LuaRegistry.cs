@@ -149,6 +149,10 @@ public sealed class LuaRegistry
         return 1;
     }
 
+    /// <summary>
+    /// Builds the class table and the instance metatable of one type through the Lua class builder (B.class in
+    /// orrery/bootstrap.lua), links it to its bound bases and subclasses, then binds the nested types it names.
+    /// </summary>
     private ClassInfo Build(nint L, LuaClass declaration)
     {
         var type = declaration.Type;
@@ -157,12 +161,37 @@ public sealed class LuaRegistry
         var info = new ClassInfo(type, scriptName);
         classes[type] = info;
 
+        // The builder's arguments, in its order: path, name, m, g, s, sm, sg, ss, meta, iget, iset, callable, ds, dg.
         state.PushClassBuilder(L);
         var builder = lua_gettop(L);
         PushString(L, scriptName);
         PushString(L, scriptName);
+        PushInstanceMethods(L, scriptName, members);
+        PushAccessors(L, scriptName, members.InstanceGetters, members.InstanceSetters, members.Events, isStatic: false);
+        PushStaticFunctions(L, type, scriptName, members);
+        PushAccessors(L, scriptName, members.StaticGetters, members.StaticSetters, members.Events, isStatic: true);
+        PushInstanceMetatable(L);
+        PushIndexer(L, scriptName, members.IndexGetters, asInstance: true);
+        PushIndexer(L, scriptName, members.IndexSetters, asInstance: true);
+        lua_pushboolean(L, members.Callable ? 1 : 0);
+        PushDirect(L, members.InstanceSetters, write: true);
+        PushDirect(L, members.InstanceGetters, write: false);
+        if (lua_pcall(L, lua_gettop(L) - builder, 1, 0) != LUA_OK)
+        {
+            throw LuaState.ErrorAt(L, -1);
+        }
 
-        // m: instance methods (wrapped)
+        info.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        ArgumentDiagnostics.AddClass(scriptName, info.Type);
+        LinkBases(L, info);
+        SetClassType(L, scriptName, type);
+        BuildNestedTypes(L, scriptName, members);
+        return info;
+    }
+
+    /// <summary>Pushes the table of wrapped instance methods, static helpers called as methods included.</summary>
+    private void PushInstanceMethods(nint L, string scriptName, ClassMembers members)
+    {
         lua_newtable(L);
         foreach (var (name, group) in members.InstanceMethods)
         {
@@ -175,11 +204,11 @@ public sealed class LuaRegistry
             PushGroup(L, scriptName, name, group, asInstance: false);
             lua_setfield(L, -2, name);
         }
+    }
 
-        // g, s: instance getters and setters (raw)
-        PushAccessors(L, scriptName, members.InstanceGetters, members.InstanceSetters, members.Events, isStatic: false);
-
-        // sm: static functions (wrapped)
+    /// <summary>Pushes the table of wrapped static functions, with New for constructors and for delegate types.</summary>
+    private void PushStaticFunctions(nint L, Type type, string scriptName, ClassMembers members)
+    {
         lua_newtable(L);
         foreach (var (name, group) in members.StaticMethods)
         {
@@ -198,11 +227,11 @@ public sealed class LuaRegistry
             state.PushFunction(L, DelegateConstructor(type, scriptName), LuaState.WrapKind.One);
             lua_setfield(L, -2, "New");
         }
+    }
 
-        // sg, ss: static getters and setters (raw)
-        PushAccessors(L, scriptName, members.StaticGetters, members.StaticSetters, members.Events, isStatic: true);
-
-        // meta
+    /// <summary>Pushes the metamethods every instance shares: collection, equality and text.</summary>
+    private void PushInstanceMetatable(nint L)
+    {
         lua_newtable(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, state.GcFunctionRef);
         lua_setfield(L, -2, "__gc");
@@ -210,28 +239,21 @@ public sealed class LuaRegistry
         lua_setfield(L, -2, "__eq");
         lua_rawgeti(L, LUA_REGISTRYINDEX, toStringRef);
         lua_setfield(L, -2, "__tostring");
+    }
 
-        PushIndexer(L, scriptName, members.IndexGetters, asInstance: true);
-        PushIndexer(L, scriptName, members.IndexSetters, asInstance: true);
-        lua_pushboolean(L, members.Callable ? 1 : 0);
-        PushDirect(L, members.InstanceSetters, write: true);
-        PushDirect(L, members.InstanceGetters, write: false);
-        if (lua_pcall(L, lua_gettop(L) - builder, 1, 0) != LUA_OK)
-        {
-            throw LuaState.ErrorAt(L, -1);
-        }
-
-        info.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        ArgumentDiagnostics.AddClass(scriptName, info.Type);
-        LinkBases(L, info);
-
-        // The class table's own type, for typeof(Class) and Type parameters.
+    /// <summary>Stores the type in its class table's "__type", for typeof(Class) and Type parameters.</summary>
+    private void SetClassType(nint L, string scriptName, Type type)
+    {
         state.PushNamespace(L, scriptName);
         PushString(L, "__type");
         state.PushObject(L, type);
         lua_rawset(L, -3);
         lua_settop(L, -2);
+    }
 
+    /// <summary>Binds the nested types below the class's name; a nested type registered before keeps its name.</summary>
+    private void BuildNestedTypes(nint L, string scriptName, ClassMembers members)
+    {
         foreach (var nested in members.NestedTypes)
         {
             if (!classes.ContainsKey(nested))
@@ -239,8 +261,6 @@ public sealed class LuaRegistry
                 Build(L, new LuaClass(nested) { ScriptName = scriptName + "." + nested.Name });
             }
         }
-
-        return info;
     }
 
     /// <summary>

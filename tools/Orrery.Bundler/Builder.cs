@@ -32,22 +32,85 @@ internal static class Builder
     {
         var project = ProjectFile.Load(options.ProjectPath).WithVersion(options.Version);
         var secrets = BuildSecrets.Load(project.SecretsPath);
-        var buildFolder = Path.Combine(project.Folder, "build");
-        var outFolder = Path.GetFullPath(options.OutFolder ?? Path.Combine(buildFolder, "out"));
         var version = new VersionsInfo(project.Version);
-        var largeVersion = version.GetLargeVersions();
-        progress($"Building {project.Name} {project.Version} from {project.SourceFolder} into {outFolder}");
+        var layout = OutputLayout.For(project, options.OutFolder, version);
+        progress($"Building {project.Name} {project.Version} from {project.SourceFolder} into {layout.OutFolder}");
         BuildSupport.EnsureImageCodec();
 
-        var assets = SourceScanner.Scan(project.SourceFolder, w => progress("warning: " + w));
+        var (bundles, index, importer) = ReadSource(project, layout, progress);
+        var previous = PreviousServerTree.Read(layout.ModelFolder);
+        var encoded = EncodeBundles(bundles.Values, previous, secrets, version);
+        var changed = encoded.Where(b => b.Changed).Select(b => b.Plan.Name).ToList();
+        if (previous.Version is { } prior && changed.Count > 0 && !(version.version > prior.version))
+        {
+            progress($"warning: {changed.Count} bundles changed but the version {version} is not above the previous build's {prior}; devices that have {prior} will not download them.");
+        }
+
+        var packaged = encoded.Where(b => !b.Plan.IsNetwork).ToList();
+        var serverManifest = packaged.Select(b => new ManifestData(b.Record) { dt = DependenciesType.HotUpdate }).ToList();
+        var networkRecords = encoded.Where(b => b.Plan.IsNetwork).Select(b => new NetworkResVersionData(b.Record)).ToList();
+        using var signer = ManifestSigner.Open(project.SigningKeyPath, Path.Combine(layout.BuildFolder, "manifest-signing-key.pem"), progress);
+        WriteServerTree(layout, encoded, serverManifest, version, signer, progress);
+        WriteNetworkRecords(layout, networkRecords, previous, version, signer);
+        WritePackage(project, secrets, index, layout, packaged, version, signer, progress);
+
+        progress($"Done: {encoded.Count} bundles, {changed.Count} changed ({string.Join(", ", changed.Take(8))}{(changed.Count > 8 ? ", ..." : string.Empty)}).");
+        return new BuildReport(layout.PackageFolder, layout.ServerFolder, layout.AssetsFolder, serverManifest, networkRecords, changed, importer.Encoded, importer.Reused);
+    }
+
+    /// <summary>Where one build writes: the server tree's folder of this large version, and the package.</summary>
+    private sealed record OutputLayout(string BuildFolder, string OutFolder, string ServerFolder, string ModelFolder, string AssetsFolder, string PackageFolder)
+    {
+        public static OutputLayout For(ProjectFile project, string? outFolder, VersionsInfo version)
+        {
+            var buildFolder = Path.Combine(project.Folder, "build");
+            var output = Path.GetFullPath(outFolder ?? Path.Combine(buildFolder, "out"));
+            var serverFolder = Path.Combine(output, "server");
+            var modelFolder = Path.Combine(serverFolder, project.PacketModel);
+            return new OutputLayout(buildFolder, output, serverFolder, modelFolder,
+                Path.Combine(modelFolder, version.GetLargeVersions(), "Android"), Path.Combine(output, "package"));
+        }
+    }
+
+    /// <summary>A bundle as written, with its manifest record; changed when the previous server tree lacks these bytes.</summary>
+    private sealed record EncodedBundle(PlannedBundle Plan, byte[] Bytes, ManifestTempData Record, bool Changed);
+
+    /// <summary>
+    /// Scans, checks, plans and imports the game source. Every problem (scripts, tables, references of templates
+    /// and scenes) is gathered and thrown together, before anything is written.
+    /// </summary>
+    private static (SortedDictionary<string, PlannedBundle> Bundles, AssetIndex Index, AssetImporter Importer) ReadSource(
+        ProjectFile project, OutputLayout layout, Action<string> progress)
+    {
+        void Warn(string w) => progress("warning: " + w);
+        var assets = SourceScanner.Scan(project.SourceFolder, Warn);
         var problems = SourceChecks.CheckLua(assets);
-        problems.AddRange(SourceChecks.CheckTables(assets, w => progress("warning: " + w)));
+        problems.AddRange(SourceChecks.CheckTables(assets, Warn));
+        var (bundles, index, owner) = PlanBundles(project, assets, Warn);
+        var importer = new AssetImporter(Path.Combine(layout.BuildFolder, "cache"), index);
+        ImportAssets(assets, owner, importer, progress);
+        CheckSceneReferences(project, index);
+        problems.AddRange(index.Errors);
+        if (problems.Count > 0)
+        {
+            throw new BuildException($"{problems.Count} problem{(problems.Count == 1 ? string.Empty : "s")} in the game source:\n  " + string.Join("\n  ", problems));
+        }
+
+        BundlePlanner.Link(bundles, Warn);
+        progress($"  {assets.Count} assets in {bundles.Count} bundles ({importer.Encoded} encoded, {importer.Reused} from the cache)");
+        return (bundles, index, importer);
+    }
+
+    /// <summary>Puts every asset into its bundle (by name) and into the index references are resolved against.</summary>
+    private static (SortedDictionary<string, PlannedBundle> Bundles, AssetIndex Index, Dictionary<SourceAsset, PlannedBundle> Owner) PlanBundles(
+        ProjectFile project, List<SourceAsset> assets, Action<string> warn)
+    {
         var bundles = new SortedDictionary<string, PlannedBundle>(StringComparer.Ordinal);
         var index = new AssetIndex(BuiltinNames(project));
         var owner = new Dictionary<SourceAsset, PlannedBundle>();
         foreach (var asset in assets)
         {
-            var plan = BundlePlanner.Classify(asset, w => progress("warning: " + w));
+            var plan = BundlePlanner.Classify(asset, warn);
             if (!bundles.TryGetValue(plan.Name, out var existing))
             {
                 bundles[plan.Name] = existing = plan;
@@ -57,7 +120,12 @@ internal static class Builder
             index.Add(asset, existing.Name);
         }
 
-        var importer = new AssetImporter(Path.Combine(buildFolder, "cache"), index);
+        return (bundles, index, owner);
+    }
+
+    private static void ImportAssets(
+        List<SourceAsset> assets, Dictionary<SourceAsset, PlannedBundle> owner, AssetImporter importer, Action<string> progress)
+    {
         for (var i = 0; i < assets.Count; i++)
         {
             if (assets.Count > 20 && i % 20 == 0)
@@ -67,8 +135,11 @@ internal static class Builder
 
             owner[assets[i]].Assets.Add(importer.Import(assets[i]));
         }
+    }
 
-        // The scenes' references are checked with the templates', before anything is written.
+    /// <summary>Resolves the scenes' references so that their errors join the templates' (the scenes are written later).</summary>
+    private static void CheckSceneReferences(ProjectFile project, AssetIndex index)
+    {
         foreach (var scene in project.Scenes)
         {
             var source = Path.Combine(project.SourceFolder, "Scenes", scene + ".scene.json");
@@ -77,34 +148,22 @@ internal static class Builder
                 index.RewriteReferences(File.ReadAllText(source), source);
             }
         }
+    }
 
-        problems.AddRange(index.Errors);
-        if (problems.Count > 0)
-        {
-            throw new BuildException($"{problems.Count} problem{(problems.Count == 1 ? string.Empty : "s")} in the game source:\n  " + string.Join("\n  ", problems));
-        }
-
-        BundlePlanner.Link(bundles, w => progress("warning: " + w));
-        progress($"  {assets.Count} assets in {bundles.Count} bundles ({importer.Encoded} encoded, {importer.Reused} from the cache)");
-
-        var serverFolder = Path.Combine(outFolder, "server");
-        var modelFolder = Path.Combine(serverFolder, project.PacketModel);
-        var previous = PreviousServerTree.Read(modelFolder);
-        var assetsFolder = Path.Combine(modelFolder, largeVersion, "Android");
-
-        var written = new List<(PlannedBundle Plan, byte[] Bytes, ManifestTempData Record)>();
-        var changed = new List<string>();
-        foreach (var plan in bundles.Values)
+    /// <summary>
+    /// Writes every bundle into memory with its manifest record. A bundle whose bytes the previous server tree
+    /// already has keeps that tree's version, so devices do not download it again.
+    /// </summary>
+    private static List<EncodedBundle> EncodeBundles(
+        IEnumerable<PlannedBundle> bundles, PreviousServerTree previous, BuildSecrets secrets, VersionsInfo version)
+    {
+        var encoded = new List<EncodedBundle>();
+        foreach (var plan in bundles)
         {
             var bytes = plan.Write(secrets.ScrambleKey, secrets.ScrambleStep);
             var hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
             var previousVersion = previous.VersionIfSame(plan.Name, hash);
-            if (previousVersion is null)
-            {
-                changed.Add(plan.Name);
-            }
-
-            written.Add((plan, bytes, new ManifestTempData
+            encoded.Add(new EncodedBundle(plan, bytes, new ManifestTempData
             {
                 abName = plan.Name,
                 abt = plan.Abt,
@@ -115,38 +174,44 @@ internal static class Builder
                 abHash = hash,
                 ver = previousVersion ?? version.GetVersions(),
                 size = bytes.LongLength,
-            }));
+            }, Changed: previousVersion is null));
         }
 
-        if (previous.Version is { } prior && changed.Count > 0 && !(version.version > prior.version))
+        return encoded;
+    }
+
+    /// <summary>
+    /// The resource-server tree: this large version's folder is replaced whole (other large versions stay) with
+    /// every bundle, the signed manifest of the packaged ones and the version files.
+    /// </summary>
+    private static void WriteServerTree(
+        OutputLayout layout, List<EncodedBundle> encoded, List<ManifestData> serverManifest, VersionsInfo version, ManifestSigner signer, Action<string> progress)
+    {
+        progress($"  writing the resource-server tree {layout.ModelFolder}");
+        ResetFolder(layout.AssetsFolder);
+        foreach (var bundle in encoded)
         {
-            progress($"warning: {changed.Count} bundles changed but the version {version} is not above the previous build's {prior}; devices that have {prior} will not download them.");
+            WriteBytes(Path.Combine(layout.AssetsFolder, bundle.Plan.Name), bundle.Bytes);
         }
 
-        var packaged = written.Where(w => !w.Plan.IsNetwork).ToList();
-        var serverManifest = packaged.Select(w => new ManifestData(w.Record) { dt = DependenciesType.HotUpdate }).ToList();
-        var packageManifest = packaged.Select(w => new ManifestData(w.Record)).ToList();
-        var networkRecords = written.Where(w => w.Plan.IsNetwork).Select(w => new NetworkResVersionData(w.Record)).ToList();
-
-        using var signer = ManifestSigner.Open(project.SigningKeyPath, Path.Combine(buildFolder, "manifest-signing-key.pem"), progress);
-
-        // Server tree: this large version's folder is replaced whole; other large versions stay.
-        progress($"  writing the resource-server tree {modelFolder}");
-        ResetFolder(assetsFolder);
-        foreach (var (plan, bytes, _) in written)
-        {
-            WriteBytes(Path.Combine(assetsFolder, plan.Name), bytes);
-        }
-
-        var manifestPath = Path.Combine(assetsFolder, "manifestmap.mab");
+        var manifestPath = Path.Combine(layout.AssetsFolder, "manifestmap.mab");
         RecordFiles.WriteFile(manifestPath, serverManifest);
         var manifestBytes = File.ReadAllBytes(manifestPath);
         // The bare signature serves runtimes that read only it; the version-bound one ties the manifest to this version.
         File.WriteAllBytes(manifestPath + UpdateIntegrity.SignatureSuffix, signer.Sign(manifestBytes));
         File.WriteAllBytes(manifestPath + UpdateIntegrity.VersionSignatureSuffix, signer.Sign(UpdateIntegrity.SignedManifestMessage(version, manifestBytes)));
-        RecordFiles.WriteVersionFile(Path.Combine(assetsFolder, "versions.mab"), version.GetVersions());
-        RecordFiles.WriteVersionFile(Path.Combine(modelFolder, "versions.mab"), largeVersion);
-        var networkFolder = Path.Combine(assetsFolder, "prefabs", "networkres", "versionconfig");
+        RecordFiles.WriteVersionFile(Path.Combine(layout.AssetsFolder, "versions.mab"), version.GetVersions());
+        RecordFiles.WriteVersionFile(Path.Combine(layout.ModelFolder, "versions.mab"), version.GetLargeVersions());
+    }
+
+    /// <summary>
+    /// The network resources' version and record in the server tree. The version stays the previous build's while
+    /// the records are the same, so devices keep the network bundles they have.
+    /// </summary>
+    private static void WriteNetworkRecords(
+        OutputLayout layout, List<NetworkResVersionData> networkRecords, PreviousServerTree previous, VersionsInfo version, ManifestSigner signer)
+    {
+        var networkFolder = Path.Combine(layout.AssetsFolder, "prefabs", "networkres", "versionconfig");
         var networkVersion = previous.NetworkVersion is { } pv && previous.SameNetworkRecords(networkRecords) ? pv : version.GetVersions();
         RecordFiles.WriteVersionFile(Path.Combine(networkFolder, "networkresversions.mab"), networkVersion);
         var networkRecordPath = Path.Combine(networkFolder, "networkresversionrecord.mab");
@@ -155,22 +220,36 @@ internal static class Builder
         // too, bound to the network-resource version it is served with.
         File.WriteAllBytes(networkRecordPath + UpdateIntegrity.VersionSignatureSuffix,
             signer.Sign(UpdateIntegrity.SignedNetworkResRecordMessage(new VersionsInfo(networkVersion), File.ReadAllBytes(networkRecordPath))));
+    }
 
-        // Package.
-        var packageFolder = Path.Combine(outFolder, "package");
+    /// <summary>The app package: the packaged bundles and their manifest, the settings files, the scenes and the built-in resources.</summary>
+    private static void WritePackage(
+        ProjectFile project, BuildSecrets secrets, AssetIndex index, OutputLayout layout, List<EncodedBundle> packaged, VersionsInfo version, ManifestSigner signer,
+        Action<string> progress)
+    {
+        var packageFolder = layout.PackageFolder;
         progress($"  writing the package {packageFolder}");
         foreach (var sub in new[] { "abfile", "scenes", "builtin" })
         {
             ResetFolder(Path.Combine(packageFolder, sub));
         }
 
-        foreach (var (plan, bytes, _) in packaged)
+        foreach (var bundle in packaged)
         {
-            WriteBytes(Path.Combine(packageFolder, "abfile", plan.Name), bytes);
+            WriteBytes(Path.Combine(packageFolder, "abfile", bundle.Plan.Name), bundle.Bytes);
         }
 
-        RecordFiles.WriteFile(Path.Combine(packageFolder, "abfile", "manifestmap.mab"), packageManifest);
+        RecordFiles.WriteFile(Path.Combine(packageFolder, "abfile", "manifestmap.mab"), packaged.Select(b => new ManifestData(b.Record)).ToList());
         RecordFiles.WriteVersionFile(Path.Combine(packageFolder, "abfile", "versions.mab"), version.GetVersions());
+        WritePackageSettings(project, secrets, packageFolder, version, signer);
+        WriteScenes(project, index, Path.Combine(packageFolder, "scenes"));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "runtime-builtin"), Path.Combine(packageFolder, "builtin"));
+        CopyFolder(Path.Combine(project.SourceFolder, "Builtin"), Path.Combine(packageFolder, "builtin"));
+    }
+
+    /// <summary>The package's settings files: packet and server settings, the build settings (with the manifest key) and game.json.</summary>
+    private static void WritePackageSettings(ProjectFile project, BuildSecrets secrets, string packageFolder, VersionsInfo version, ManifestSigner signer)
+    {
         WriteText(Path.Combine(packageFolder, "packetconfig.json"), FlatSettings(project.PacketSettings, project.Path));
         WriteText(Path.Combine(packageFolder, "serverconfig.json"), project.ServerConfig.ToJsonString());
         WriteText(Path.Combine(packageFolder, "buildsettings.json"), secrets.ToBuildSettingsJson(signer.PublicKeyBase64, project.StoreUrl));
@@ -181,12 +260,6 @@ internal static class Builder
         }
 
         WriteText(Path.Combine(packageFolder, "game.json"), game.ToJsonString());
-        WriteScenes(project, index, Path.Combine(packageFolder, "scenes"));
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "runtime-builtin"), Path.Combine(packageFolder, "builtin"));
-        CopyFolder(Path.Combine(project.SourceFolder, "Builtin"), Path.Combine(packageFolder, "builtin"));
-
-        progress($"Done: {written.Count} bundles, {changed.Count} changed ({string.Join(", ", changed.Take(8))}{(changed.Count > 8 ? ", ..." : string.Empty)}).");
-        return new BuildReport(packageFolder, serverFolder, assetsFolder, serverManifest, networkRecords, changed, importer.Encoded, importer.Reused);
     }
 
     /// <summary>The built-in resources of every package (the runtime's and the game's Builtin/), by name without extension.</summary>

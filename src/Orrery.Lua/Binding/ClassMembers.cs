@@ -10,133 +10,23 @@ internal sealed class ClassMembers
 
     public ClassMembers(Type type, LuaClass declaration)
     {
-        var wanted = declaration.Members?.Select(Strip).ToHashSet(StringComparer.Ordinal);
-        var readOnly = new HashSet<string>(declaration.ReadOnly ?? [], StringComparer.Ordinal);
-        foreach (var m in declaration.Members ?? [])
-        {
-            if (m.EndsWith(LuaClass.ReadOnlySuffix, StringComparison.Ordinal))
-            {
-                readOnly.Add(Strip(m));
-            }
-        }
-
-        bool Wanted(string name) => wanted is null || wanted.Contains(name);
-        var found = new HashSet<string>(StringComparer.Ordinal);
-
+        var selection = new Selection(declaration);
         if (type.IsEnum)
         {
-            BindEnum(type, Wanted, found);
+            BindEnum(type, selection.Wants, selection.Found);
         }
 
-        foreach (var group in type.GetMethods(All).Where(Bindable).GroupBy(m => (m.Name, m.IsStatic)))
-        {
-            if (!Wanted(group.Key.Name) || (type.IsEnum && group.Key.IsStatic))
-            {
-                continue;
-            }
-
-            found.Add(group.Key.Name);
-            var methods = MostDerived(group).ToList<MethodBase>();
-            (group.Key.IsStatic ? StaticMethods : InstanceMethods)[group.Key.Name] = methods;
-        }
-
-        foreach (var p in type.GetProperties(All).GroupBy(p => p.Name).Select(g => g.OrderByDescending(p => Depth(p.DeclaringType!)).First()))
-        {
-            var indexParams = p.GetIndexParameters();
-            if (indexParams.Length == 1 && p.Name == "Item")
-            {
-                if (wanted is null || wanted.Contains("Item"))
-                {
-                    found.Add("Item");
-                    if (p.GetMethod is { IsPublic: true } g)
-                    {
-                        IndexGetters.Add(g);
-                    }
-
-                    if (p.SetMethod is { IsPublic: true } st && !readOnly.Contains("Item"))
-                    {
-                        IndexSetters.Add(st);
-                    }
-                }
-
-                continue;
-            }
-
-            if (indexParams.Length > 0 || !Wanted(p.Name) || p.PropertyType.IsByRef || p.PropertyType.IsPointer || p.PropertyType.IsByRefLike)
-            {
-                continue;
-            }
-
-            found.Add(p.Name);
-            var isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
-            if (p.GetMethod is { IsPublic: true })
-            {
-                (isStatic ? StaticGetters : InstanceGetters).Add(p);
-            }
-
-            if (p.SetMethod is { IsPublic: true } && !readOnly.Contains(p.Name) && !(type.IsValueType && !isStatic && IsInitOnly(p)))
-            {
-                (isStatic ? StaticSetters : InstanceSetters).Add(p);
-            }
-        }
-
+        AddMethods(type, selection);
+        AddProperties(type, selection);
         if (!type.IsEnum)
         {
-            foreach (var f in type.GetFields(All).GroupBy(f => f.Name).Select(g => g.OrderByDescending(f => Depth(f.DeclaringType!)).First()))
-            {
-                if (!Wanted(f.Name) || f.FieldType.IsPointer || f.FieldType.IsByRefLike)
-                {
-                    continue;
-                }
-
-                found.Add(f.Name);
-                (f.IsStatic ? StaticGetters : InstanceGetters).Add(f);
-                if (!f.IsInitOnly && !f.IsLiteral && !readOnly.Contains(f.Name))
-                {
-                    (f.IsStatic ? StaticSetters : InstanceSetters).Add(f);
-                }
-            }
+            AddFields(type, selection);
         }
 
-        foreach (var e in type.GetEvents(All))
-        {
-            if (Wanted(e.Name) && e.AddMethod is not null)
-            {
-                found.Add(e.Name);
-                Events.Add(e);
-            }
-        }
-
-        foreach (var nested in type.GetNestedTypes(BindingFlags.Public))
-        {
-            var listed = wanted?.Contains(nested.Name) == true;
-            if (nested.IsGenericTypeDefinition || !(listed || (wanted is null && (nested.IsEnum || typeof(Delegate).IsAssignableFrom(nested)))))
-            {
-                continue;
-            }
-
-            found.Add(nested.Name);
-            NestedTypes.Add(nested);
-        }
-
-        if ((declaration.Constructors || wanted?.Contains("New") == true) && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
-        {
-            Constructors.AddRange(type.GetConstructors().Where(c => c.GetParameters().All(BindableParameter)));
-            if (Constructors.Count > 0)
-            {
-                found.Add("New");
-            }
-        }
-
-        if (wanted is not null)
-        {
-            var missing = wanted.Where(n => !found.Contains(n)).ToList();
-            if (missing.Count > 0)
-            {
-                throw new ArgumentException($"{type.FullName} has no bindable public member(s) {string.Join(", ", missing)}");
-            }
-        }
-
+        AddEvents(type, selection);
+        AddNestedTypes(type, selection);
+        AddConstructors(type, declaration, selection);
+        selection.ThrowIfAnyMissing(type);
         Callable = typeof(Delegate).IsAssignableFrom(type) && InstanceMethods.ContainsKey("Invoke");
     }
 
@@ -166,6 +56,131 @@ internal sealed class ClassMembers
     public List<MethodBase> Constructors { get; } = new();
 
     public bool Callable { get; }
+
+    private void AddMethods(Type type, Selection selection)
+    {
+        foreach (var group in type.GetMethods(All).Where(Bindable).GroupBy(m => (m.Name, m.IsStatic)))
+        {
+            // An enumeration's static side is its values and the helpers BindEnum gives it.
+            if (!selection.Wants(group.Key.Name) || (type.IsEnum && group.Key.IsStatic))
+            {
+                continue;
+            }
+
+            selection.Found.Add(group.Key.Name);
+            var methods = MostDerived(group).ToList<MethodBase>();
+            (group.Key.IsStatic ? StaticMethods : InstanceMethods)[group.Key.Name] = methods;
+        }
+    }
+
+    private void AddProperties(Type type, Selection selection)
+    {
+        foreach (var p in type.GetProperties(All).GroupBy(p => p.Name).Select(g => g.OrderByDescending(p => Depth(p.DeclaringType!)).First()))
+        {
+            var indexParams = p.GetIndexParameters();
+            if (indexParams.Length == 1 && p.Name == "Item")
+            {
+                AddIndexer(p, selection);
+                continue;
+            }
+
+            if (indexParams.Length > 0 || !selection.Wants(p.Name) || p.PropertyType.IsByRef || p.PropertyType.IsPointer || p.PropertyType.IsByRefLike)
+            {
+                continue;
+            }
+
+            selection.Found.Add(p.Name);
+            var isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
+            if (p.GetMethod is { IsPublic: true })
+            {
+                (isStatic ? StaticGetters : InstanceGetters).Add(p);
+            }
+
+            if (p.SetMethod is { IsPublic: true } && !selection.IsReadOnly(p.Name) && !(type.IsValueType && !isStatic && IsInitOnly(p)))
+            {
+                (isStatic ? StaticSetters : InstanceSetters).Add(p);
+            }
+        }
+    }
+
+    /// <summary>A one-parameter indexer becomes the class's index getter and setter.</summary>
+    private void AddIndexer(PropertyInfo p, Selection selection)
+    {
+        if (!selection.Wants("Item"))
+        {
+            return;
+        }
+
+        selection.Found.Add("Item");
+        if (p.GetMethod is { IsPublic: true } g)
+        {
+            IndexGetters.Add(g);
+        }
+
+        if (p.SetMethod is { IsPublic: true } st && !selection.IsReadOnly("Item"))
+        {
+            IndexSetters.Add(st);
+        }
+    }
+
+    private void AddFields(Type type, Selection selection)
+    {
+        foreach (var f in type.GetFields(All).GroupBy(f => f.Name).Select(g => g.OrderByDescending(f => Depth(f.DeclaringType!)).First()))
+        {
+            if (!selection.Wants(f.Name) || f.FieldType.IsPointer || f.FieldType.IsByRefLike)
+            {
+                continue;
+            }
+
+            selection.Found.Add(f.Name);
+            (f.IsStatic ? StaticGetters : InstanceGetters).Add(f);
+            if (!f.IsInitOnly && !f.IsLiteral && !selection.IsReadOnly(f.Name))
+            {
+                (f.IsStatic ? StaticSetters : InstanceSetters).Add(f);
+            }
+        }
+    }
+
+    private void AddEvents(Type type, Selection selection)
+    {
+        foreach (var e in type.GetEvents(All))
+        {
+            if (selection.Wants(e.Name) && e.AddMethod is not null)
+            {
+                selection.Found.Add(e.Name);
+                Events.Add(e);
+            }
+        }
+    }
+
+    /// <summary>Nested types the member list names; without a list, the nested enumerations and delegates.</summary>
+    private void AddNestedTypes(Type type, Selection selection)
+    {
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public))
+        {
+            var bound = selection.Lists(nested.Name) || (selection.TakesAll && (nested.IsEnum || typeof(Delegate).IsAssignableFrom(nested)));
+            if (nested.IsGenericTypeDefinition || !bound)
+            {
+                continue;
+            }
+
+            selection.Found.Add(nested.Name);
+            NestedTypes.Add(nested);
+        }
+    }
+
+    /// <summary>Constructors when the declaration asks for them (or lists "New"); a delegate gets its own New elsewhere.</summary>
+    private void AddConstructors(Type type, LuaClass declaration, Selection selection)
+    {
+        if ((declaration.Constructors || selection.Lists("New")) && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
+        {
+            Constructors.AddRange(type.GetConstructors().Where(c => c.GetParameters().All(BindableParameter)));
+            if (Constructors.Count > 0)
+            {
+                selection.Found.Add("New");
+            }
+        }
+    }
 
     private void BindEnum(Type type, Func<string, bool> wanted, HashSet<string> found)
     {
@@ -218,6 +233,50 @@ internal sealed class ClassMembers
     private static IEnumerable<MethodInfo> MostDerived(IEnumerable<MethodInfo> methods) =>
         methods.GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
             .Select(g => g.OrderByDescending(m => Depth(m.DeclaringType!)).First());
+
+    /// <summary>
+    /// The declaration's member list (none: every public member), its read-only names, and the names found so far,
+    /// so that a listed name the type lacks fails the registration.
+    /// </summary>
+    private sealed class Selection
+    {
+        private readonly HashSet<string>? listed;
+        private readonly HashSet<string> readOnly;
+
+        public Selection(LuaClass declaration)
+        {
+            listed = declaration.Members?.Select(Strip).ToHashSet(StringComparer.Ordinal);
+            readOnly = new HashSet<string>(declaration.ReadOnly ?? [], StringComparer.Ordinal);
+            foreach (var m in declaration.Members ?? [])
+            {
+                if (m.EndsWith(LuaClass.ReadOnlySuffix, StringComparison.Ordinal))
+                {
+                    readOnly.Add(Strip(m));
+                }
+            }
+        }
+
+        public HashSet<string> Found { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>True when the declaration gives no member list.</summary>
+        public bool TakesAll => listed is null;
+
+        public bool Wants(string name) => listed is null || listed.Contains(name);
+
+        /// <summary>True only when the member list names <paramref name="name"/>.</summary>
+        public bool Lists(string name) => listed?.Contains(name) == true;
+
+        public bool IsReadOnly(string name) => readOnly.Contains(name);
+
+        public void ThrowIfAnyMissing(Type type)
+        {
+            var missing = listed?.Where(n => !Found.Contains(n)).ToList();
+            if (missing is { Count: > 0 })
+            {
+                throw new ArgumentException($"{type.FullName} has no bindable public member(s) {string.Join(", ", missing)}");
+            }
+        }
+    }
 }
 
 /// <summary>The functions every bound enumeration offers.</summary>
