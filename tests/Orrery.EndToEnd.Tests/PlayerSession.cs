@@ -34,7 +34,20 @@ internal sealed class PlayerSession : IDisposable
     public void WaitForLog(string part, int frames = 3000)
     {
         var stopwatch = Stopwatch.StartNew();
-        var seen = Host.StepUntil(() => Logged(part) || stopwatch.Elapsed > TimeSpan.FromSeconds(60), frames);
+        var stepped = 0;
+        var seen = Host.StepUntil(() =>
+        {
+            // The manual clock would otherwise run thousands of times faster than the servers answer: on a busy
+            // machine the heart beat's silence limit passes before its reply arrives. Game time stays within
+            // eight times the wall time (after a first second), which still leaves the game's own timers fast.
+            stepped++;
+            while (stepped / 60.0 > 1 + 8 * stopwatch.Elapsed.TotalSeconds)
+            {
+                Thread.Sleep(1);
+            }
+
+            return Logged(part) || stopwatch.Elapsed > TimeSpan.FromSeconds(60);
+        }, frames);
         Assert.True(seen && Logged(part), $"no log line with \"{part}\"; last lines:\n" + string.Join("\n", log.TakeLast(15)));
     }
 
