@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Orrery.Engine;
 
@@ -30,18 +29,43 @@ internal sealed class FrameStats : IDisposable
 
     private void Loop()
     {
-        using var process = Process.GetCurrentProcess();
         var last = false;
         while (!last)
         {
             // One more line once stopped: the totals of a run shorter than a second are still printed.
             last = stop.Wait(TimeSpan.FromSeconds(1));
-            process.Refresh();
-            var line = Line(engine.Time.FrameCount, process.TotalProcessorTime.TotalMilliseconds, process.WorkingSet64,
-                GC.GetTotalMemory(false), GC.GetTotalAllocatedBytes(false), engine.Render.LastDrawCalls);
+
+            // The bytes this thread allocated itself (the line, the working set read) are left out of the figure.
+            var allocated = GC.GetTotalAllocatedBytes(false) - GC.GetAllocatedBytesForCurrentThread();
+            var line = Line(engine.Time.FrameCount, Environment.CpuUsage.TotalTime.TotalMilliseconds, WorkingSet(),
+                GC.GetTotalMemory(false), allocated, engine.Render.LastDrawCalls);
             Console.Out.WriteLine(line);
             Console.Out.Flush();
         }
+    }
+
+    /// <summary>
+    /// Resident bytes from /proc/self/statm where there is one: cheap, unlike a process snapshot, which lists every
+    /// thread of the process and allocates a great deal once a second.
+    /// </summary>
+    private static long WorkingSet()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/self/statm").Split(' ');
+            if (fields.Length > 1 && long.TryParse(fields[1], CultureInfo.InvariantCulture, out var pages))
+            {
+                return pages * Environment.SystemPageSize;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return Environment.WorkingSet;
     }
 
     public void Dispose()

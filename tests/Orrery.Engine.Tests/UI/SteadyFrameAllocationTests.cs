@@ -56,8 +56,10 @@ public sealed class SteadyFrameAllocationTests
         {
             if (moving)
             {
+                // Found by its path every frame, as a script's per-frame handler does.
+                var found = (RectTransform)ui.Root.Find("cloud")!;
                 x = (x + 0.2f) % 600;
-                cloud.AnchoredPosition = new Vector2(x - 300, 200);
+                found.AnchoredPosition = new Vector2(x - 300, 200);
             }
 
             ui.Step();
