@@ -134,25 +134,25 @@ public sealed class OrreryEngine : IDisposable
         Phase("input", inputPhase);
         if (!IsPaused)
         {
-            Phase("fixed steps", RunFixedSteps);
-            Phase("update", RunUpdate);
-            Phase("tweens", Tweens.RunFrame);
-            Phase("stepwise tasks", Tasks.RunFrameStep);
-            Phase("animators", Animators.RunFrame);
-            Phase("late update", Lifecycle.RunLateUpdates);
+            Phase("fixed steps", fixedStepsPhase ??= RunFixedSteps);
+            Phase("update", updatePhase ??= RunUpdate);
+            Phase("tweens", tweensPhase ??= Tweens.RunFrame);
+            Phase("stepwise tasks", tasksPhase ??= Tasks.RunFrameStep);
+            Phase("animators", animatorsPhase ??= Animators.RunFrame);
+            Phase("late update", lateUpdatePhase ??= Lifecycle.RunLateUpdates);
             foreach (var (phase, step) in rebuildSteps)
             {
                 Phase(phase, step);
             }
         }
 
-        Phase("render", Render.RenderFrame);
+        Phase("render", renderPhase ??= Render.RenderFrame);
         if (!IsPaused)
         {
-            Phase("end-of-frame tasks", RunEndOfFrame);
+            Phase("end-of-frame tasks", endOfFramePhase ??= RunEndOfFrame);
         }
 
-        Phase("main-thread queue", MainThread.RunAll);
+        Phase("main-thread queue", mainThreadPhase ??= MainThread.RunAll);
         if (Preferences.IsDirty)
         {
             Phase("preferences", Preferences.Save);
@@ -163,6 +163,9 @@ public sealed class OrreryEngine : IDisposable
             RunQuit();
         }
     }
+
+    // The phases as delegates made once: a method group passed on its own makes a new delegate at every call.
+    private Action? fixedStepsPhase, updatePhase, tweensPhase, tasksPhase, animatorsPhase, lateUpdatePhase, renderPhase, endOfFramePhase, mainThreadPhase;
 
     private void RunFixedSteps()
     {

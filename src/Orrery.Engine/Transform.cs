@@ -230,8 +230,14 @@ public class Transform : Component
     {
         ArgumentNullException.ThrowIfNull(path);
         var current = this;
-        foreach (var part in path.Split('/'))
+
+        // Walked segment by segment over the path itself: scripts look paths up every frame.
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0)
             {
                 continue;
@@ -240,7 +246,7 @@ public class Transform : Component
             Transform? next = null;
             foreach (var child in current.children)
             {
-                if (!child.IsDestroyed && child.SceneObject.Name == part)
+                if (!child.IsDestroyed && part.SequenceEqual(child.SceneObject.Name))
                 {
                     next = child;
                     break;

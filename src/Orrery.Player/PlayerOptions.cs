@@ -19,6 +19,9 @@ internal sealed class PlayerOptions
                                  bundle; changed modules reload by themselves (Ctrl+F5 at once)
           --demo scene           without --package: show the rendering demo (cameras, sprites, meshes,
                                  particles, render textures, blur, the immediate-mode GUI)
+          --frame-stats          print a line of frame and memory figures every second
+                                 (frames so far, CPU time, working set, managed heap, bytes
+                                 allocated, draw calls), for measuring from outside
           --verbose              print every log line as logged (the runtime's own lines are
                                  always in the data folder's client_Data/Log.txt)
           --version              show the player's version
@@ -46,6 +49,9 @@ internal sealed class PlayerOptions
     public bool Version { get; private set; }
 
     public bool Verbose { get; private set; }
+
+    /// <summary>Print a line of frame and memory figures every second.</summary>
+    public bool FrameStats { get; private set; }
 
     /// <summary>Developer mode's Lua source folder; null when not asked for.</summary>
     public string? ScriptsPath { get; private set; }
@@ -80,6 +86,9 @@ internal sealed class PlayerOptions
                     break;
                 case "--verbose":
                     o.Verbose = true;
+                    break;
+                case "--frame-stats":
+                    o.FrameStats = true;
                     break;
                 case "--package":
                     o.PackagePath = Next() ?? throw new ArgumentException("--package needs a folder");

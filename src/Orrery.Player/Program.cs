@@ -118,6 +118,7 @@ public static class Program
 
             // SIGINT and SIGTERM end the game as closing the window does: the app's quit sequence runs on the main thread.
             using var interrupt = QuitSignals.Register();
+            using var stats = FrameStats.StartIf(options.FrameStats, host.Engine);
             var frames = host.Run(options.Frames);
             outcome.CheckStartupFinished(frames);
             if (outcome.Failure is { } failure)

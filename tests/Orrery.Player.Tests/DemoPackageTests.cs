@@ -40,6 +40,24 @@ public sealed class DemoPackageTests
     }
 
     [Fact]
+    public void Player_FrameStats_PrintsFramesAndMemoryUpToTheLastFrame()
+    {
+        var (code, stdout, stderr) = RunPlayer("--headless", "--frames", "90", "--frame-stats", "--data-dir", TempDataDir());
+        Assert.True(code == 0, stderr);
+        var lines = stdout.Split('\n').Where(l => l.StartsWith("frame-stats: ", StringComparison.Ordinal))
+            .Select(l => l["frame-stats: ".Length..].Split(' ').Select(f => f.Split('=')).ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(["frames", "cpu-ms", "working-set", "gc-heap", "allocated", "draw-calls"], key => Assert.True(lines[^1].ContainsKey(key), key));
+        Assert.True(lines[^1]["frames"] >= 90, stdout);
+        Assert.True(lines[^1]["cpu-ms"] > 0 && lines[^1]["working-set"] > 0 && lines[^1]["gc-heap"] > 0, stdout);
+        for (var i = 1; i < lines.Count; i++)
+        {
+            Assert.True(lines[i]["frames"] >= lines[i - 1]["frames"] && lines[i]["allocated"] >= lines[i - 1]["allocated"], stdout);
+        }
+    }
+
+    [Fact]
     public void Player_BadPackage_PrintsOneLineAndExitsNonZero()
     {
         var (code, _, stderr) = RunPlayer("--headless", "--package", "/nonexistent/orrery", "--frames", "5");

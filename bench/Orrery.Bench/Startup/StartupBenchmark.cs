@@ -101,7 +101,7 @@ public sealed class StartupBenchmark : IOrreryBenchmark
     }
 
     /// <summary>The dev servers on the sample's fixed ports, under the same lock as "./orrery play" (flock).</summary>
-    private static Process? StartDevServer(string root, string devserver)
+    internal static Process? StartDevServer(string root, string devserver)
     {
         var info = new ProcessStartInfo("flock", ["/tmp/orrery-play.lock", "dotnet", devserver, "--settings", Path.Combine(root, "game", "settings", "devserver.json")])
         {
@@ -229,7 +229,7 @@ public sealed class StartupBenchmark : IOrreryBenchmark
         }
     }
 
-    private static string? FindRoot()
+    internal static string? FindRoot()
     {
         foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
         {

@@ -91,7 +91,7 @@ internal sealed class TrackBinding
         }
 
         Component? found = null;
-        foreach (var c in target.SceneObject.Components)
+        foreach (var c in target.SceneObject.components)
         {
             if (!c.IsDestroyed && Matches(c.GetType(), ComponentName))
             {

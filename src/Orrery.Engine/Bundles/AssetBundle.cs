@@ -14,7 +14,8 @@ namespace Orrery.Engine.Bundles;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    private static readonly List<AssetBundle> OpenBundles = new();
+    // In opening order; each bundle keeps its own node, so closing one costs the same with 10 or 10,000 open.
+    private static readonly LinkedList<AssetBundle> OpenBundles = new();
 
     // Guarded by OpenBundles: the open bundles by name, so a lookup costs the same with 10 or 10,000 open.
     private static readonly Dictionary<string, AssetBundle> OpenByName = new(StringComparer.OrdinalIgnoreCase);
@@ -33,6 +34,7 @@ public sealed class AssetBundle : EngineObject
     private readonly ConcurrentDictionary<int, byte[]> prefetched = new();
     private BundleSceneSource? sceneSource;
     private OrreryEngine? owner;
+    private LinkedListNode<AssetBundle>? openNode;
 
     private AssetBundle(BundleReader reader, string source)
     {
@@ -289,7 +291,7 @@ public sealed class AssetBundle : EngineObject
         var bundle = new AssetBundle(reader, source) { owner = OrreryEngine.HasCurrent ? OrreryEngine.Current : null };
         lock (OpenBundles)
         {
-            OpenBundles.Add(bundle);
+            bundle.openNode = OpenBundles.AddLast(bundle);
             OpenByName[bundle.BundleName] = bundle;
         }
 
@@ -354,9 +356,9 @@ public sealed class AssetBundle : EngineObject
             }
 
             stale = OpenBundles.Where(b => b.owner is not null && !ReferenceEquals(b.owner, current)).ToArray();
-            OpenBundles.RemoveAll(stale.Contains);
             foreach (var bundle in stale)
             {
+                Unlist(bundle);
                 RemoveName(bundle);
             }
 
@@ -368,6 +370,15 @@ public sealed class AssetBundle : EngineObject
         {
             bundle.reader.Dispose();
             bundle.IsDestroyed = true;
+        }
+    }
+
+    private static void Unlist(AssetBundle bundle)
+    {
+        if (bundle.openNode is { } node)
+        {
+            OpenBundles.Remove(node);
+            bundle.openNode = null;
         }
     }
 
@@ -467,7 +478,7 @@ public sealed class AssetBundle : EngineObject
     {
         lock (OpenBundles)
         {
-            OpenBundles.Remove(this);
+            Unlist(this);
             RemoveName(this);
         }
 

@@ -17,6 +17,9 @@ public sealed class StepTask : IWaitable
     internal StepTask? nested;
     internal StepTask? waiter;
 
+    // In the scheduler's running list (not yet ended).
+    internal bool listed;
+
     internal StepTask(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;

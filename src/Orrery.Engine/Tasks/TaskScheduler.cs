@@ -6,18 +6,16 @@ namespace Orrery.Engine.Tasks;
 internal sealed class TaskScheduler
 {
     private readonly OrreryEngine engine;
+    // In start order. A task that ends stays in the list, unlisted, until the next compaction (at the end of a walk),
+    // so that ending a task costs the same however many run and a walk can go by index over the list itself: tasks
+    // started during a walk are appended past the end it read, and nothing is removed while it runs.
     private readonly List<StepTask> running = new();
+    private int unlisted;
     private bool inEndOfFrame;
-
-    // The per-frame walks work on a copy (a step may start or stop tasks); these buffers are reused so a frame
-    // with running tasks allocates nothing, and emptied after each walk. The three walks never run inside one another.
-    private readonly List<StepTask> frameWalk = new();
-    private readonly List<StepTask> fixedWalk = new();
-    private readonly List<StepTask> endWalk = new();
 
     public TaskScheduler(OrreryEngine engine) => this.engine = engine;
 
-    public int Count => running.Count;
+    public int Count => running.Count - unlisted;
 
     public StepTask Start(Behaviour owner, IEnumerator routine)
     {
@@ -31,7 +29,7 @@ internal sealed class TaskScheduler
         }
 
         owner.tasks.Add(task);
-        running.Add(task);
+        List(task);
         Step(task);
         return task;
     }
@@ -59,18 +57,41 @@ internal sealed class TaskScheduler
         }
     }
 
+    private void List(StepTask task)
+    {
+        task.listed = true;
+        running.Add(task);
+    }
+
     private void Remove(StepTask task)
     {
-        running.Remove(task);
+        if (task.listed)
+        {
+            task.listed = false;
+            unlisted++;
+        }
+
         task.Owner.tasks.Remove(task);
+    }
+
+    /// <summary>Drops the tasks that ended; only between walks.</summary>
+    private void Compact()
+    {
+        if (unlisted > 0)
+        {
+            running.RemoveAll(static t => !t.listed);
+            unlisted = 0;
+        }
     }
 
     /// <summary>Resumes tasks waiting for a frame, for time or for a waitable.</summary>
     public void RunFrameStep()
     {
-        foreach (var task in Snapshot(frameWalk))
+        Compact();
+        for (int i = 0, count = running.Count; i < count; i++)
         {
-            if (task.IsFinished)
+            var task = running[i];
+            if (!task.listed || task.IsFinished)
             {
                 continue;
             }
@@ -88,22 +109,29 @@ internal sealed class TaskScheduler
             {
                 Step(task);
             }
+            else if (task.Fault is not null)
+            {
+                // Its wait condition threw: the task has ended and leaves the list.
+                Remove(task);
+            }
         }
 
-        frameWalk.Clear();
+        Compact();
     }
 
     public void RunFixedStep()
     {
-        foreach (var task in Snapshot(fixedWalk))
+        Compact();
+        for (int i = 0, count = running.Count; i < count; i++)
         {
-            if (!task.IsFinished && task.kind == StepTask.WaitKind.FixedStep)
+            var task = running[i];
+            if (task.listed && !task.IsFinished && task.kind == StepTask.WaitKind.FixedStep)
             {
                 Step(task);
             }
         }
 
-        fixedWalk.Clear();
+        Compact();
     }
 
     public void RunEndOfFrame()
@@ -111,9 +139,11 @@ internal sealed class TaskScheduler
         inEndOfFrame = true;
         try
         {
-            foreach (var task in Snapshot(endWalk))
+            Compact();
+            for (int i = 0, count = running.Count; i < count; i++)
             {
-                if (!task.IsFinished && task.kind == StepTask.WaitKind.EndOfFrame && task.resumeFrame <= engine.Time.FrameCount)
+                var task = running[i];
+                if (task.listed && !task.IsFinished && task.kind == StepTask.WaitKind.EndOfFrame && task.resumeFrame <= engine.Time.FrameCount)
                 {
                     Step(task);
                 }
@@ -121,16 +151,9 @@ internal sealed class TaskScheduler
         }
         finally
         {
-            endWalk.Clear();
             inEndOfFrame = false;
+            Compact();
         }
-    }
-
-    private List<StepTask> Snapshot(List<StepTask> buffer)
-    {
-        buffer.Clear();
-        buffer.AddRange(running);
-        return buffer;
     }
 
     private static bool PollWaitable(StepTask task)
@@ -241,7 +264,7 @@ internal sealed class TaskScheduler
                     task.kind = StepTask.WaitKind.Nested;
                     task.nested = child;
                     task.Owner.tasks.Add(child);
-                    running.Add(child);
+                    List(child);
                     Step(child);
                     if (child.IsCompleted)
                     {

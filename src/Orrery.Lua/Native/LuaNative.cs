@@ -259,7 +259,48 @@ internal static unsafe partial class LuaNative
         }
 
         var p = t == LUA_TSTRING ? lua_tostringraw(L, idx, out var len) : lua_tolstring(L, idx, out len);
-        return p == null ? null : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+        return p == null ? null : ShortStrings.Get(new ReadOnlySpan<byte>(p, checked((int)len)));
+    }
+
+    /// <summary>
+    /// The .NET strings of recently read short Lua strings (paths, names, keys that scripts pass every frame), so
+    /// reading the same text again does not make a new string. Direct-mapped by a hash of the bytes; a hit is checked
+    /// byte for byte. One table per thread.
+    /// </summary>
+    internal static class ShortStrings
+    {
+        private const int MaxBytes = 64;
+        private const int Slots = 512;
+
+        [ThreadStatic] private static byte[]?[]? keys;
+        [ThreadStatic] private static string?[]? values;
+
+        public static string Get(ReadOnlySpan<byte> bytes)
+        {
+            if (bytes.Length > MaxBytes)
+            {
+                return System.Text.Encoding.UTF8.GetString(bytes);
+            }
+
+            keys ??= new byte[Slots][];
+            values ??= new string[Slots];
+            var hash = 2166136261u;
+            foreach (var b in bytes)
+            {
+                hash = (hash ^ b) * 16777619u;
+            }
+
+            var slot = (int)(hash % Slots);
+            if (keys[slot] is { } known && bytes.SequenceEqual(known))
+            {
+                return values[slot]!;
+            }
+
+            var text = System.Text.Encoding.UTF8.GetString(bytes);
+            keys[slot] = bytes.ToArray();
+            values[slot] = text;
+            return text;
+        }
     }
 
     public static byte[]? ToBytes(nint L, int idx)

@@ -64,6 +64,7 @@ public sealed partial class AssetAsyncLoader : Behaviour
 
         m_WaitingRequest[abName] = request;
         mWaitingRequest.Insert(0, request);
+        requestsMade++;
         AddDependencies(abName);
         StartLoopUpdate();
         return request;
@@ -108,9 +109,21 @@ public sealed partial class AssetAsyncLoader : Behaviour
         }
     }
 
+    private static (int Bundles, int Made, int Known, int Waiting, int Loading, int Failures)? quietScan;
+    private static int quietFrames;
+    private static int requestsMade;
+
+    /// <summary>The most frames the waiting list goes unscanned while nothing the loader sees has changed.</summary>
+    private const int RescanFrames = 30;
+
+    private static (int Bundles, int Made, int Known, int Waiting, int Loading, int Failures) Fingerprint() =>
+        (AssetBundleCache.Version, requestsMade, m_WaitingRequest.Count, mWaitingRequest.Count, mProgressRequest.Count, LoadRequest.ErrorVersion);
+
     /// <summary>Forgets every request (a new engine in tests).</summary>
     internal static void ResetRequests()
     {
+        quietScan = null;
+        quietFrames = 0;
         m_WaitingRequest.Clear();
         mWaitingRequest.Clear();
         mProgressRequest.Clear();
@@ -147,10 +160,37 @@ public sealed partial class AssetAsyncLoader : Behaviour
                 }
             }
 
+            // The scan's answers depend only on the open bundles, the requests, the free load slots and the failures:
+            // when none of them changed since a scan that started nothing, the waiting list is not walked again (but
+            // still every RescanFrames frames, for changes made behind the loader's back).
+            var fingerprint = Fingerprint();
+            if (quietScan is { } quiet && quiet == fingerprint && ++quietFrames < RescanFrames)
+            {
+                KeepRunning = mWaitingRequest.Count > 0 || mProgressRequest.Count > 0;
+                if (!KeepRunning)
+                {
+                    yield break;
+                }
+
+                yield return null;
+                continue;
+            }
+
+            quietFrames = 0;
+            var changed = false;
             List<LoadRequest>? stranded = null;
             readyThisFrame.Clear();
             notReadyThisFrame.Clear();
-            var anyFailed = m_WaitingRequest.Values.Any(r => r.Error.Length > 0);
+            var anyFailed = false;
+            foreach (var known in m_WaitingRequest.Values)
+            {
+                if (known.Error.Length > 0)
+                {
+                    anyFailed = true;
+                    break;
+                }
+            }
+
             for (var i = mWaitingRequest.Count - 1; i >= 0; i--)
             {
                 if (mProgressRequest.Count >= MAX_PROGRESS)
@@ -161,6 +201,7 @@ public sealed partial class AssetAsyncLoader : Behaviour
                 var request = mWaitingRequest[i];
                 if (IsReady(request))
                 {
+                    changed = true;
                     mWaitingRequest.RemoveAt(i);
                     if (AssetBundleCache.IsExist(request.abName))
                     {
@@ -174,6 +215,7 @@ public sealed partial class AssetAsyncLoader : Behaviour
                 }
                 else if (anyFailed && HasChildErrorOrCancel(request.abName))
                 {
+                    changed = true;
                     mWaitingRequest.RemoveAt(i);
                     blockedBy.Remove(request);
                     request.OnAssetsLoaded();
@@ -187,8 +229,11 @@ public sealed partial class AssetAsyncLoader : Behaviour
             // A dependency closed while the request waited (a sweep of stale parents) is opened again.
             foreach (var request in stranded ?? [])
             {
+                changed = true;
                 AddDependencies(request.abName);
             }
+
+            quietScan = changed ? null : Fingerprint();
 
             KeepRunning = mWaitingRequest.Count > 0 || mProgressRequest.Count > 0;
             if (!KeepRunning)

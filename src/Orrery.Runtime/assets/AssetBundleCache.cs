@@ -48,6 +48,9 @@ public static partial class AssetBundleCache
 
     internal static IReadOnlyDictionary<string, AssetBundleHolder> Loaded => mLoadedList;
 
+    /// <summary>Changes whenever a bundle enters or leaves the table (the loader's scan skips frames where nothing changed).</summary>
+    internal static int Version { get; private set; }
+
     /// <summary>Registers <paramref name="holder"/>; a name already cached is logged and the first holder kept.</summary>
     public static void AddLoaded(AssetBundleHolder holder)
     {
@@ -55,10 +58,19 @@ public static partial class AssetBundleCache
         if (!mLoadedList.TryAdd(holder.AssetName, holder))
         {
             Logger.LogError("已经存在缓存列表中，请检查逻辑" + holder.AssetName);
+            return;
         }
+
+        Version++;
     }
 
-    public static void DelLoaded(string name) => mLoadedList.Remove(name);
+    public static void DelLoaded(string name)
+    {
+        if (mLoadedList.Remove(name))
+        {
+            Version++;
+        }
+    }
 
     public static bool IsExist(string name) => mLoadedList.ContainsKey(name);
 
@@ -131,6 +143,7 @@ public static partial class AssetBundleCache
         }
 
         mLoadedList.Clear();
+        Version++;
     }
 
     /// <summary>

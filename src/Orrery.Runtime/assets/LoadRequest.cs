@@ -11,6 +11,9 @@ public abstract class LoadRequest : IWaitable
     public readonly string abName;
     protected bool m_IsDone;
     protected string m_Error = string.Empty;
+
+    /// <summary>Changes whenever a request fails (the loader's scan skips frames where nothing changed).</summary>
+    internal static int ErrorVersion { get; private set; }
     protected readonly HashSet<string> m_RefParentList = new(StringComparer.Ordinal);
     public IBundleHandle? assetBundle;
 
@@ -64,6 +67,7 @@ public abstract class LoadRequest : IWaitable
         if (assetBundle is null)
         {
             m_Error = "bundle could not be opened: " + AssetBundleLoader.FindPath(abName);
+            ErrorVersion++;
             ReleaseDependencies();
             return;
         }

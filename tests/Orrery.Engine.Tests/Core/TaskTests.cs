@@ -209,6 +209,69 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
+    public void FrameWalk_TasksStoppedOrStartedByAnotherStep_StopAtOnceAndStartWithoutASecondStep()
+    {
+        StepTask? later = null;
+        IEnumerator Named(string name)
+        {
+            while (true)
+            {
+                log.Add(name + " " + Time.FrameCount);
+                yield return null;
+            }
+        }
+
+        IEnumerator First()
+        {
+            yield return null;
+            log.Add("first " + Time.FrameCount);
+            host.StopTask(later!);
+            host.StartTask(Named("started"));
+        }
+
+        host.StartTask(First());
+        later = host.StartTask(Named("later"));
+        var frame = Time.FrameCount;
+        log.Clear();
+        fx.Host.Step();
+        fx.Host.Step();
+
+        // The stopped task is not stepped in the frame it was stopped; the started one steps once at its start and
+        // once in each frame after.
+        Assert.Equal([$"first {frame + 1}", $"started {frame + 1}", $"started {frame + 2}"], log);
+        Assert.True(later!.IsStopped);
+        Assert.Equal(1, fx.Engine.RunningTaskCount);
+    }
+
+    [Fact]
+    public void ManyTasks_EndingInAnyOrder_LeaveTheCountRightAndTheRestRunningInStartOrder()
+    {
+        IEnumerator Runs(int n, int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                yield return null;
+            }
+
+            log.Add("end " + n);
+        }
+
+        var tasks = Enumerable.Range(0, 200).Select(n => host.StartTask(Runs(n, 1 + (n % 7)))).ToList();
+        foreach (var t in tasks.Where((_, i) => i % 5 == 0))
+        {
+            host.StopTask(t);
+        }
+
+        Assert.Equal(160, fx.Engine.RunningTaskCount);
+        fx.Host.Steps(3);
+        var expected = Enumerable.Range(0, 200).Where(n => n % 5 != 0 && 1 + (n % 7) <= 3).Select(n => "end " + n).ToList();
+        Assert.Equal(expected.Order(), log.Order());
+        Assert.Equal(160 - expected.Count, fx.Engine.RunningTaskCount);
+        fx.Host.Steps(5);
+        Assert.Equal(0, fx.Engine.RunningTaskCount);
+    }
+
+    [Fact]
     public void Tasks_EndWithTheirComponent()
     {
         IEnumerator Forever()

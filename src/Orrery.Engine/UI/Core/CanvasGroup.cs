@@ -98,7 +98,7 @@ public sealed class CanvasGroup : UIBehaviour
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
             var stop = false;
-            foreach (var c in t.SceneObject.Components)
+            foreach (var c in t.SceneObject.components)
             {
                 if (c is CanvasGroup g && g.IsActiveAndEnabled)
                 {

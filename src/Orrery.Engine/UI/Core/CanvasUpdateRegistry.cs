@@ -179,13 +179,13 @@ public sealed class CanvasUpdateRegistry
             {
                 foreach (var e in running)
                 {
-                    Guard(() => e.Rebuild(stage), e);
+                    Run(e, stage);
                 }
             }
 
             foreach (var e in running)
             {
-                Guard(e.LayoutComplete, e);
+                Run(e, LayoutCompleteStep);
             }
 
             layoutQueue.Clear();
@@ -208,13 +208,13 @@ public sealed class CanvasUpdateRegistry
             {
                 foreach (var e in running)
                 {
-                    Guard(() => e.Rebuild(stage), e);
+                    Run(e, stage);
                 }
             }
 
             foreach (var e in running)
             {
-                Guard(e.GraphicUpdateComplete, e);
+                Run(e, GraphicCompleteStep);
             }
 
             running.Clear();
@@ -258,11 +258,26 @@ public sealed class CanvasUpdateRegistry
         return d;
     }
 
-    private static void Guard(Action action, ICanvasElement element)
+    // Stand-ins for the two completion calls, so one guarded call serves every step without a delegate per element.
+    private const CanvasUpdate LayoutCompleteStep = (CanvasUpdate)(-1);
+    private const CanvasUpdate GraphicCompleteStep = (CanvasUpdate)(-2);
+
+    private static void Run(ICanvasElement element, CanvasUpdate step)
     {
         try
         {
-            action();
+            switch (step)
+            {
+                case LayoutCompleteStep:
+                    element.LayoutComplete();
+                    break;
+                case GraphicCompleteStep:
+                    element.GraphicUpdateComplete();
+                    break;
+                default:
+                    element.Rebuild(step);
+                    break;
+            }
         }
         catch (Exception ex)
         {

@@ -274,7 +274,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
             OnPopulateMesh(vh);
         }
 
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.components)
         {
             if (c is IMeshModifier modifier && (c is not Behaviour b || b.IsActiveAndEnabled))
             {
@@ -310,7 +310,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
             return false;
         }
 
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.components)
         {
             if (c is ICanvasRaycastFilter filter && (c is not Behaviour b || b.IsActiveAndEnabled) && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
             {

@@ -269,7 +269,7 @@ public sealed class RectTransform : Transform, ICustomSerialized
         if (sizeChanged)
         {
             UIBehaviour.ForEachOn(SceneObject, static b => b.InvokeDimensionsChange());
-            foreach (var child in Children)
+            foreach (var child in children)
             {
                 (child as RectTransform)?.EnsureUpToDate();
             }
@@ -339,7 +339,7 @@ public sealed class RectTransform : Transform, ICustomSerialized
     private static void NotifyParentChangedDown(Transform t)
     {
         UIBehaviour.ForEachOn(t.SceneObject, static b => b.InvokeParentChanged());
-        foreach (var child in t.Children)
+        foreach (var child in t.children)
         {
             NotifyParentChangedDown(child);
         }

@@ -122,6 +122,8 @@ public sealed class UISystem
         return list;
     }
 
+    private List<Canvas>? rebuildWalk = new();
+
     private void EnsureOrder()
     {
         if (!orderDirty)
@@ -159,15 +161,28 @@ public sealed class UISystem
     /// <summary>The layout and canvas rebuild step of the frame.</summary>
     private void Rebuild()
     {
-        foreach (var canvas in canvases.ToArray())
+        // Copied (a scaler's change may add or remove canvases) into a list kept for the next frame; a rebuild forced
+        // from inside this one takes a list of its own.
+        var walk = rebuildWalk ?? new List<Canvas>();
+        rebuildWalk = null;
+        walk.AddRange(canvases);
+        try
         {
-            if (!canvas.IsActiveAndEnabled)
+            foreach (var canvas in walk)
             {
-                continue;
-            }
+                if (!canvas.IsActiveAndEnabled)
+                {
+                    continue;
+                }
 
-            canvas.GetComponent<CanvasScaler>()?.Apply();
-            canvas.UpdateScreenRect();
+                canvas.GetComponent<CanvasScaler>()?.Apply();
+                canvas.UpdateScreenRect();
+            }
+        }
+        finally
+        {
+            walk.Clear();
+            rebuildWalk = walk;
         }
 
         Registry.PerformUpdate();

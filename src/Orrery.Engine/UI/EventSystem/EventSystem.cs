@@ -15,6 +15,7 @@ public sealed class EventSystem : UIBehaviour
     private readonly PointerInputModule module;
     private SceneObject? selected;
     private bool selecting;
+    private List<GraphicRaycaster>? raycasterWalk = new();
 
     public EventSystem() => module = new PointerInputModule(this);
 
@@ -106,12 +107,25 @@ public sealed class EventSystem : UIBehaviour
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         var engine = SceneObject.Engine;
-        foreach (var raycaster in GraphicRaycaster.All.ToArray())
+        // Copied: a raycast may run code that enables or disables raycasters. The copy is reused unless a raycast
+        // runs inside another one.
+        var raycasters = raycasterWalk ?? new List<GraphicRaycaster>();
+        raycasterWalk = null;
+        raycasters.AddRange(GraphicRaycaster.All);
+        try
         {
-            if (raycaster.IsActiveAndEnabled && ReferenceEquals(raycaster.SceneObject.Engine, engine))
+            foreach (var raycaster in raycasters)
             {
-                raycaster.Raycast(eventData, results);
+                if (raycaster.IsActiveAndEnabled && ReferenceEquals(raycaster.SceneObject.Engine, engine))
+                {
+                    raycaster.Raycast(eventData, results);
+                }
             }
+        }
+        finally
+        {
+            raycasters.Clear();
+            raycasterWalk = raycasters;
         }
 
         results.Sort(static (a, b) =>

@@ -90,7 +90,7 @@ public static class ExecuteEvents
         where T : class, IEventSystemHandler
     {
         ArgumentNullException.ThrowIfNull(obj);
-        foreach (var c in obj.Components)
+        foreach (var c in obj.components)
         {
             if (c is T && IsUsable(c))
             {

@@ -13,6 +13,8 @@ internal sealed class PointerInputModule(EventSystem eventSystem)
     private const float DoubleClickSeconds = 0.3f;
     private readonly Dictionary<int, PointerEventData> pointers = new();
     private readonly List<RaycastResult> hits = new();
+    private readonly List<int> vanished = new();
+    private PointerEventData? probe;
     private Vector2 lastMouse;
     private bool mouseSeen;
 
@@ -114,7 +116,16 @@ internal sealed class PointerInputModule(EventSystem eventSystem)
         }
 
         // A touch that vanished without an end (its pointer left the input) is released now.
-        foreach (var id in pointers.Keys.Where(id => id > 0 && !input.Touches.Any(t => t.FingerId == id)).ToList())
+        vanished.Clear();
+        foreach (var id in pointers.Keys)
+        {
+            if (id > 0 && !HasTouch(input, id))
+            {
+                vanished.Add(id);
+            }
+        }
+
+        foreach (var id in vanished)
         {
             var data = pointers[id];
             ProcessPress(data, null, false, true, now, hovers: true);
@@ -122,9 +133,24 @@ internal sealed class PointerInputModule(EventSystem eventSystem)
         }
     }
 
+    private static bool HasTouch(InputState input, int fingerId)
+    {
+        foreach (var touch in input.Touches)
+        {
+            if (touch.FingerId == fingerId)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private RaycastResult Raycast(Vector2 position)
     {
-        var probe = new PointerEventData(eventSystem) { Position = position };
+        // One probe for every raycast: RaycastAll reads only its position.
+        probe ??= new PointerEventData(eventSystem);
+        probe.Position = position;
         eventSystem.RaycastAll(probe, hits);
         return hits.Count > 0 ? hits[0] : default;
     }

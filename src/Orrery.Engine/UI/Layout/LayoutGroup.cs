@@ -53,7 +53,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     public virtual void CalculateLayoutInputHorizontal()
     {
         RectChildren.Clear();
-        foreach (var child in Rect.Children)
+        foreach (var child in Rect.children)
         {
             if (child is RectTransform rc && rc.SceneObject.ActiveInHierarchy && !LayoutUtility.IgnoresLayout(rc))
             {

@@ -87,7 +87,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         }
 
         // A group's children only matter when the group sizes from them; it is cheap to always visit them.
-        foreach (var child in rect.Children)
+        foreach (var child in rect.children)
         {
             if (child is RectTransform rc)
             {
@@ -140,7 +140,7 @@ public sealed class LayoutRebuilder : ICanvasElement
     private static bool HasActive<T>(RectTransform rect)
         where T : class
     {
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.components)
         {
             if (c is T && c is Behaviour { IsActiveAndEnabled: true })
             {

@@ -32,7 +32,7 @@ public static class LayoutUtility
         ArgumentNullException.ThrowIfNull(rect);
         var best = defaultValue;
         var bestPriority = int.MinValue;
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.components)
         {
             if (c is not ILayoutElement e || (c is Behaviour b && !b.IsActiveAndEnabled))
             {
@@ -62,7 +62,7 @@ public static class LayoutUtility
 
     internal static bool IgnoresLayout(RectTransform rect)
     {
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.components)
         {
             if (c is ILayoutIgnorer ignorer && (c is not Behaviour b || b.IsActiveAndEnabled) && ignorer.IgnoreLayout)
             {

@@ -31,7 +31,7 @@ internal sealed class CanvasDrawList(Canvas canvas)
         }
 
         var childClip = clip;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.components)
         {
             switch (c)
             {
@@ -46,7 +46,7 @@ internal sealed class CanvasDrawList(Canvas canvas)
             }
         }
 
-        foreach (var child in t.Children)
+        foreach (var child in t.children)
         {
             Walk(child, childClip, false);
         }

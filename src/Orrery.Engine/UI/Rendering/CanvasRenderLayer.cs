@@ -53,8 +53,10 @@ internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer, ICamera
         }
 
         var batchCount = 0;
-        foreach (var canvas in system.DrawingCanvases)
+        var drawing = system.DrawingCanvases;
+        for (var ci = 0; ci < drawing.Count; ci++)
         {
+            var canvas = drawing[ci];
             if (!batchers.TryGetValue(canvas, out var batcher) || !ReferenceEquals(CameraOf(canvas), camera))
             {
                 continue;
@@ -82,17 +84,29 @@ internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer, ICamera
         return batchCount;
     }
 
+    private readonly List<Canvas> staleCanvases = new();
+
     private void RebuildBatches()
     {
         BatchRebuilds++;
         var canvases = system.DrawingCanvases;
-        foreach (var stale in batchers.Keys.Where(k => !canvases.Contains(k)).ToList())
+        foreach (var known in batchers.Keys)
+        {
+            if (!canvases.Contains(known))
+            {
+                staleCanvases.Add(known);
+            }
+        }
+
+        foreach (var stale in staleCanvases)
         {
             batchers.Remove(stale);
         }
 
-        foreach (var canvas in canvases)
+        staleCanvases.Clear();
+        for (var ci = 0; ci < canvases.Count; ci++)
         {
+            var canvas = canvases[ci];
             if (!batchers.TryGetValue(canvas, out var batcher))
             {
                 batcher = new UIBatcher();

@@ -139,6 +139,33 @@ public sealed class Font : EngineObject
     /// Makes sure every (code point, size, bold) of <paramref name="wanted"/> is in the atlas. When the atlas runs
     /// full it is cleared (or doubled) and only this request is rasterised again. False when the font is not loaded.
     /// </summary>
+    // The common case, every glyph already in the atlas, without an enumerator object: text is laid out again on every change.
+    private bool AllPresent(IReadOnlyCollection<(int Codepoint, int Size, bool Bold)> wanted)
+    {
+        if (wanted is HashSet<(int Codepoint, int Size, bool Bold)> set)
+        {
+            foreach (var w in set)
+            {
+                if (!glyphs.ContainsKey(w))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        foreach (var w in wanted)
+        {
+            if (!glyphs.ContainsKey(w))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public bool RequestCharacters(IReadOnlyCollection<(int Codepoint, int Size, bool Bold)> wanted)
     {
         ArgumentNullException.ThrowIfNull(wanted);
@@ -154,6 +181,11 @@ public sealed class Font : EngineObject
         }
 
         atlas ??= new FontAtlas(FirstAtlasSize, Name + " glyphs");
+        if (AllPresent(wanted))
+        {
+            return true;
+        }
+
         var missing = wanted.Where(w => !glyphs.ContainsKey(w)).Distinct().ToList();
         if (missing.Count == 0)
         {

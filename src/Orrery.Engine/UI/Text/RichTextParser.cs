@@ -35,11 +35,18 @@ internal static class RichTextParser
         ["yellow"] = new(255, 255, 0), ["brown"] = new(165, 42, 42), ["aqua"] = new(0, 255, 255), ["navy"] = new(0, 0, 128),
     };
 
+    // The open colour and size tags of the text being parsed, kept for the next parse: text is parsed again at
+    // every change, and a parse never runs inside another on the same thread.
+    [ThreadStatic] private static List<Color32>? colorStack;
+    [ThreadStatic] private static List<int>? sizeStack;
+
     public static void Parse(string text, bool richText, int baseSize, FontStyle baseStyle, List<TextElement> output)
     {
         output.Clear();
-        var colors = new List<Color32>();
-        var sizes = new List<int>();
+        var colors = colorStack ??= new List<Color32>();
+        var sizes = sizeStack ??= new List<int>();
+        colors.Clear();
+        sizes.Clear();
         var bold = 0;
         var italic = 0;
         var i = 0;
@@ -109,8 +116,8 @@ internal static class RichTextParser
                 SourceIndex = i,
                 SourceLength = length,
                 Color = colors.Count > 0 ? colors[^1] : null,
-                Bold = bold > 0 || baseStyle.HasFlag(FontStyle.Bold),
-                Italic = italic > 0 || baseStyle.HasFlag(FontStyle.Italic),
+                Bold = bold > 0 || (baseStyle & FontStyle.Bold) != 0,
+                Italic = italic > 0 || (baseStyle & FontStyle.Italic) != 0,
                 Size = sizes.Count > 0 ? sizes[^1] : baseSize,
             });
             i += length;
