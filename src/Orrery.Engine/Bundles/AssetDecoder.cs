@@ -75,7 +75,7 @@ internal static class AssetDecoder
 
     private static Texture2D DecodeTexture(byte[] data, string name)
     {
-        var image = ImageCodec.IsInstalled ? ImageCodec.Decode(data) : null;
+        var image = ImageCodec.Decode(data);
         return image is { } i ? Texture2D.FromRgba(i.Width, i.Height, i.Rgba, name) : throw new FormatException("not a readable PNG or JPEG image");
     }
 

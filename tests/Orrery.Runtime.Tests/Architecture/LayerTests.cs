@@ -63,26 +63,18 @@ public sealed partial class LayerTests
         Assert.True(outside.Count == 0, "Raylib-cs is used outside src/Orrery.Engine/Platform/Raylib:\n" + string.Join('\n', outside));
     }
 
-    // The hosts install the Raylib pieces; inside the engine core these still reach them directly and may only go.
+    // The hosts install the Raylib pieces (image codec, glyph rasteriser); the engine core never reaches them.
     [Fact]
-    public void RaylibPlatform_ReachedFromEngineCore_OnlyKnownFiles()
+    public void RaylibPlatform_ReachedFromEngineCore_Never()
     {
-        string[] known =
-        [
-            "Assets/ImageCodec.cs",          // falls back to the Raylib image codec when no host installed one
-            "Bundles/BuildSupport.cs",       // the build tools install the Raylib image codec
-            "UI/Text/GlyphRasterizer.cs",    // falls back to the Raylib glyph rasteriser
-            "Hosting/HeadlessHost.cs",       // installs the Raylib image codec
-        ];
         var engine = Path.Combine(SourceGraph.RepositoryRoot, "src", "Orrery.Engine");
         var reaching = Directory.EnumerateFiles(engine, "*.cs", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(engine, f).Replace('\\', '/'))
             .Where(f => !f.StartsWith("Platform/Raylib/", StringComparison.Ordinal) && !f.StartsWith("obj/", StringComparison.Ordinal))
             .Where(f => RaylibPlatform().IsMatch(File.ReadAllText(Path.Combine(engine, f))))
-            .ToHashSet(StringComparer.Ordinal);
+            .ToList();
 
-        Assert.Empty(reaching.Except(known));
-        Assert.Empty(known.Except(reaching));
+        Assert.True(reaching.Count == 0, "The engine core reaches the Raylib platform layer; let the host install what it needs:\n" + string.Join('\n', reaching));
     }
 
     [GeneratedRegex(@"\bRaylib_cs\b")]

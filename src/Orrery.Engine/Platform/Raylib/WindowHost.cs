@@ -27,6 +27,7 @@ public sealed class WindowHost : IEngineHost
         }
 
         RaylibImageCodec.Install();
+        UI.GlyphRasterizers.Current = new RaylibGlyphRasterizer();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         Raylib_cs.Raylib.SetConfigFlags(options.Msaa ?? !LikelySoftwareRenderer() ? flags | ConfigFlags.Msaa4xHint : flags);
