@@ -1,7 +1,7 @@
 using Orrery.Engine.Assets;
 using Raylib_cs;
 
-namespace Orrery.Engine.Platform.Raylib;
+namespace Orrery.Engine.Raylib;
 
 /// <summary>PNG and JPEG decoding and PNG encoding through the platform library. Works without a window. Any thread.</summary>
 internal static class RaylibImageCodec

@@ -1,4 +1,6 @@
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
+using Orrery.Engine.UI.Typography;
 
 namespace Orrery.Lua.Tests;
 

@@ -31,7 +31,7 @@ public sealed class HeadlessHost : IEngineHost
         ArgumentNullException.ThrowIfNull(options);
         // No native library without a window: pictures and glyphs are made in managed code.
         ManagedImageCodec.Install();
-        UI.GlyphRasterizers.Current = new UI.ManagedGlyphRasterizer();
+        UI.Typography.GlyphRasterizers.Current = new UI.Typography.ManagedGlyphRasterizer();
         options.Headless = true;
         this.clock = clock;
         Device = new NullGraphicsDevice(options.ScreenWidth, options.ScreenHeight);

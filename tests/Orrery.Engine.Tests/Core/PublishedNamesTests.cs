@@ -1,6 +1,10 @@
 using Orrery.Engine.Rendering;
 using Orrery.Engine.Serialization;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
+using Orrery.Engine.UI.Layout;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 using Orrery.Engine.UI.Rendering;
 
 namespace Orrery.Engine.Tests.Core;

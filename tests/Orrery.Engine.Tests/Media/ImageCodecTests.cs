@@ -1,5 +1,5 @@
 using Orrery.Engine.Assets;
-using Orrery.Engine.Platform.Raylib;
+using Orrery.Engine.Raylib;
 
 namespace Orrery.Engine.Tests.Media;
 

@@ -1,5 +1,5 @@
-using Orrery.Engine.Platform.Raylib;
-using Orrery.Engine.UI;
+using Orrery.Engine.Raylib;
+using Orrery.Engine.UI.Typography;
 
 namespace Orrery.Engine.Tests.UI;
 

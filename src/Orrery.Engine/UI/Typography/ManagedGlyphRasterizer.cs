@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Typography;
 
 /// <summary>
 /// Rasterises TrueType outlines ("glyf" faces) in managed code, so text lays out and draws without the native

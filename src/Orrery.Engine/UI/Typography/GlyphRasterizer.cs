@@ -1,4 +1,4 @@
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Typography;
 
 /// <summary>
 /// One glyph as a coverage bitmap. Offsets are in pixels from the pen position on the line's top (the ascent
