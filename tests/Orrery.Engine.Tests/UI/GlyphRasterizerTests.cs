@@ -76,7 +76,45 @@ public sealed class GlyphRasterizerTests
             { "cut in half", latin[..(latin.Length / 2)] },
             { "outlines overwritten", ZeroTable(latin, "glyf") },
             { "glyph index overwritten", ZeroTable(latin, "loca") },
+            { "line height of one unit", SquashedLineHeight(latin) },
         };
+    }
+
+    [Fact]
+    public void Managed_FaceWhoseGlyphsScaleToHugeBoxes_KeepsBitmapsNearThePixelSize()
+    {
+        var glyphs = Managed.Rasterize(SquashedLineHeight(File.ReadAllBytes(UiFixture.LatinFontPath)), 40, ['A', '@', 'W'])!;
+
+        // Unchecked, each box here would be tens of thousands of pixels on a side: gigabytes per glyph.
+        Assert.All(glyphs, g => Assert.True(g.Width <= 8 * 40 && g.Height <= 8 * 40, $"{(char)g.Codepoint}: {g.Width}x{g.Height}"));
+    }
+
+    [Fact]
+    public void Managed_FaceWithRandomlyDamagedOutlines_NeverThrows()
+    {
+        var face = File.ReadAllBytes(UiFixture.LatinFontPath);
+        var (glyf, length) = TableRange(face, "glyf");
+        var random = new Random(18);
+        int[] codepoints = ['A', 'g', '&', 'é', 'Å', 'ß', '@'];
+        for (var round = 0; round < 150; round++)
+        {
+            var saved = new List<(int At, byte Was)>();
+            for (var i = 0; i < 24; i++)
+            {
+                var at = glyf + random.Next(length);
+                saved.Add((at, face[at]));
+                face[at] = (byte)random.Next(256);
+            }
+
+            var glyphs = Managed.Rasterize(face, 1 + random.Next(64), codepoints);
+
+            Assert.True(glyphs is null || glyphs.All(g => g.Coverage.Length == g.Width * g.Height), $"round {round}");
+            saved.Reverse();
+            foreach (var (at, was) in saved)
+            {
+                face[at] = was;
+            }
+        }
     }
 
     [Theory]
@@ -88,21 +126,37 @@ public sealed class GlyphRasterizerTests
         Assert.True(glyphs is null || glyphs.All(g => g.Coverage.Length == g.Width * g.Height), what);
     }
 
-    private static byte[] ZeroTable(byte[] font, string tag)
+    private static (int Offset, int Length) TableRange(byte[] font, string tag)
     {
-        var copy = (byte[])font.Clone();
-        var count = (copy[4] << 8) | copy[5];
+        var count = (font[4] << 8) | font[5];
         for (var i = 0; i < count; i++)
         {
             var record = 12 + (16 * i);
-            if (System.Text.Encoding.ASCII.GetString(copy, record, 4) == tag)
+            if (System.Text.Encoding.ASCII.GetString(font, record, 4) == tag)
             {
-                var offset = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(copy.AsSpan(record + 8));
-                var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(copy.AsSpan(record + 12));
-                copy.AsSpan(offset, length).Fill(0x7F);
+                return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(font.AsSpan(record + 8)),
+                    System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(font.AsSpan(record + 12)));
             }
         }
 
+        throw new ArgumentException($"no {tag} table", nameof(tag));
+    }
+
+    private static byte[] ZeroTable(byte[] font, string tag)
+    {
+        var copy = (byte[])font.Clone();
+        var (offset, length) = TableRange(copy, tag);
+        copy.AsSpan(offset, length).Fill(0x7F);
+        return copy;
+    }
+
+    // Ascender 1, descender 0: every glyph scales to hundreds of times its size.
+    private static byte[] SquashedLineHeight(byte[] font)
+    {
+        var copy = (byte[])font.Clone();
+        var (hhea, _) = TableRange(copy, "hhea");
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(copy.AsSpan(hhea + 4), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(copy.AsSpan(hhea + 6), 0);
         return copy;
     }
 }

@@ -15,6 +15,11 @@ public sealed class ManagedGlyphRasterizer : IGlyphRasterizer
     private const int MaxSubdivisions = 16;
     private const int MaxComponentDepth = 8;
 
+    // A glyph of a damaged or hostile face may nest components without end or claim a box of thousands of pixels;
+    // past these limits it draws nothing instead of eating the frame or the memory.
+    private const int MaxComponents = 64;
+    private const int MaxBitmapSizeFactor = 4;
+
     public IReadOnlyList<RasterizedGlyph>? Rasterize(byte[] face, int pixelSize, ReadOnlySpan<int> codepoints)
     {
         ArgumentNullException.ThrowIfNull(face);
@@ -56,7 +61,8 @@ public sealed class ManagedGlyphRasterizer : IGlyphRasterizer
         }
 
         var outline = new List<List<(float X, float Y)>>();
-        if (!face.TryBox(glyph, out var box) || !face.TryOutline(glyph, outline, FlatnessInPixels / scale, 0))
+        var components = MaxComponents;
+        if (!face.TryBox(glyph, out var box) || !face.TryOutline(glyph, outline, FlatnessInPixels / scale, 0, ref components))
         {
             return new RasterizedGlyph(codepoint, true, 0, 0, 0, ascentOffset, advance, []);
         }
@@ -67,7 +73,8 @@ public sealed class ManagedGlyphRasterizer : IGlyphRasterizer
         var y1 = (int)MathF.Ceiling(-box.YMin * scale);
         var width = x1 - x0;
         var height = y1 - y0;
-        if (width <= 0 || height <= 0 || outline.Count == 0)
+        var limit = (MaxBitmapSizeFactor * pixelSize) + 16;
+        if (width <= 0 || height <= 0 || outline.Count == 0 || width > limit || height > limit)
         {
             return new RasterizedGlyph(codepoint, true, 0, 0, x0, y0 + ascentOffset, advance, []);
         }
@@ -405,9 +412,9 @@ public sealed class ManagedGlyphRasterizer : IGlyphRasterizer
         }
 
         /// <summary>Appends the glyph's contours, curves cut into lines, in font units.</summary>
-        public bool TryOutline(int glyph, List<List<(float X, float Y)>> contours, float flatness, int depth)
+        public bool TryOutline(int glyph, List<List<(float X, float Y)>> contours, float flatness, int depth, ref int components)
         {
-            if (depth > MaxComponentDepth || !TryGlyphRange(glyph, out var at, out var length))
+            if (depth > MaxComponentDepth || components < 0 || !TryGlyphRange(glyph, out var at, out var length))
             {
                 return false;
             }
@@ -416,7 +423,7 @@ public sealed class ManagedGlyphRasterizer : IGlyphRasterizer
             var contourCount = I16(data, at);
             return contourCount >= 0
                 ? SimpleOutline(at + 10, end, contourCount, contours, flatness)
-                : CompositeOutline(at + 10, end, contours, flatness, depth);
+                : CompositeOutline(at + 10, end, contours, flatness, depth, ref components);
         }
 
         private bool SimpleOutline(int at, int end, int contourCount, List<List<(float X, float Y)>> contours, float flatness)
@@ -617,7 +624,7 @@ public sealed class ManagedGlyphRasterizer : IGlyphRasterizer
             }
         }
 
-        private bool CompositeOutline(int at, int end, List<List<(float X, float Y)>> contours, float flatness, int depth)
+        private bool CompositeOutline(int at, int end, List<List<(float X, float Y)>> contours, float flatness, int depth, ref int components)
         {
             const int ArgsAreWords = 1, ArgsAreOffsets = 2, HasScale = 8, MoreComponents = 32, HasXYScale = 64, HasTwoByTwo = 128;
             int flags;
@@ -680,7 +687,12 @@ public sealed class ManagedGlyphRasterizer : IGlyphRasterizer
                 }
 
                 var parts = new List<List<(float X, float Y)>>();
-                if (!TryOutline(component, parts, flatness, depth + 1))
+                if (--components < 0)
+                {
+                    return false;
+                }
+
+                if (!TryOutline(component, parts, flatness, depth + 1, ref components))
                 {
                     // A component without an outline (a space used as a part) adds nothing.
                     continue;
