@@ -37,7 +37,7 @@ public sealed class OrreryEngine : IDisposable
         Tasks = new Tasks.TaskScheduler(this);
         Scenes = new SceneManagerState(this);
         Builtin = new BuiltinResources(this);
-        UI.FontLoaders.Register(Builtin);
+        UI.Typography.FontLoaders.Register(Builtin);
         Video.MediaLoaders.Register(Builtin);
         Preferences = new PreferenceStore(Path.Combine(options.DataPath, "prefs.json"));
         Render = new RenderPipeline(this);

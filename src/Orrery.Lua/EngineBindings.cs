@@ -9,7 +9,10 @@ using Orrery.Engine.Scenes;
 using Orrery.Engine.Serialization;
 using Orrery.Engine.Tasks;
 using Orrery.Engine.Tweens;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Layout;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 using Orrery.Engine.Video;
 
 namespace Orrery.Lua;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Orrery.Engine;
+using Orrery.Engine.Serialization;
 using Orrery.Lua.Binding;
 using static Orrery.Lua.Native.LuaNative;
 
@@ -49,7 +50,7 @@ public sealed class LuaRegistry
 
     public bool IsRegistered(Type type) => classes.TryGetValue(type, out var c) && c.Type == type;
 
-    /// <summary>The script name a type gets when none is given: its namespace path, nested types below their outer class, closed generics flattened.</summary>
+    /// <summary>The script name a type gets when none is given: its (published) namespace path, nested types below their outer class, closed generics flattened.</summary>
     public static string DefaultScriptName(Type t)
     {
         if (t.IsNested && !t.IsGenericType)
@@ -57,7 +58,8 @@ public sealed class LuaRegistry
             return DefaultScriptName(t.DeclaringType!) + "." + t.Name;
         }
 
-        var ns = string.IsNullOrEmpty(t.Namespace) ? string.Empty : t.Namespace + ".";
+        var published = PublishedNames.NamespaceOf(t);
+        var ns = string.IsNullOrEmpty(published) ? string.Empty : published + ".";
         return ns + FlatName(t);
     }
 
@@ -69,7 +71,7 @@ public sealed class LuaRegistry
         }
 
         var name = t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)];
-        return name + "_" + string.Join("_", t.GetGenericArguments().Select(a => (a.Namespace is { Length: > 0 } n && !a.IsGenericType ? n.Replace('.', '_') + "_" : string.Empty) + FlatName(a)));
+        return name + "_" + string.Join("_", t.GetGenericArguments().Select(a => (PublishedNames.NamespaceOf(a) is { Length: > 0 } n && !a.IsGenericType ? n.Replace('.', '_') + "_" : string.Empty) + FlatName(a)));
     }
 
     internal ClassInfo ClassFor(Type t)

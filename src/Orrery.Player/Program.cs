@@ -1,6 +1,6 @@
 using Orrery.Engine;
 using Orrery.Engine.Hosting;
-using Orrery.Engine.Platform.Raylib;
+using Orrery.Engine.Raylib;
 using Orrery.Engine.Scenes;
 
 namespace Orrery.Player;

@@ -4,7 +4,9 @@ using CS;
 using Orrery.DevServer;
 using Orrery.DevServer.Game.Protocol;
 using Orrery.Engine;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 
 namespace Orrery.EndToEnd.Tests;
 

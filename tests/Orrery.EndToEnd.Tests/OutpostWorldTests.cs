@@ -6,7 +6,9 @@ using Orrery.Engine.Animation;
 using Orrery.Engine.Hosting;
 using Orrery.Engine.Particles;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 
 namespace Orrery.EndToEnd.Tests;
 

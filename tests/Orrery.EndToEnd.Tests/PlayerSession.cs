@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Orrery.Engine;
 using Orrery.Engine.Hosting;
 using Orrery.Engine.Scenes;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Widgets;
 using Orrery.Player;
 
 namespace Orrery.EndToEnd.Tests;

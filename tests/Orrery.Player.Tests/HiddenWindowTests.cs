@@ -1,5 +1,5 @@
 using Orrery.Engine;
-using Orrery.Engine.Platform.Raylib;
+using Orrery.Engine.Raylib;
 
 namespace Orrery.Player.Tests;
 

@@ -1,6 +1,9 @@
 using Orrery.Engine;
 using Orrery.Engine.Hosting;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Layout;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 using Orrery.Lua;
 using Orrery.Player.Dev;
 

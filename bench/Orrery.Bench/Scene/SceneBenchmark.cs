@@ -4,7 +4,7 @@ using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Particles;
-using Orrery.Engine.Platform.Raylib;
+using Orrery.Engine.Raylib;
 using Orrery.Engine.Rendering;
 using Orrery.Engine.Tweens;
 

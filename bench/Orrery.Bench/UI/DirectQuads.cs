@@ -1,7 +1,8 @@
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
 using Raylib_cs;
-using UiImage = Orrery.Engine.UI.Image;
+using UiImage = Orrery.Engine.UI.Core.Image;
 
 namespace Orrery.Bench.UI;
 

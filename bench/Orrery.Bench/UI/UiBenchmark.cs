@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
-using Orrery.Engine.Platform.Raylib;
+using Orrery.Engine.Raylib;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
 
 namespace Orrery.Bench.UI;
 

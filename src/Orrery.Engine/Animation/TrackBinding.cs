@@ -127,7 +127,7 @@ internal sealed class TrackBinding
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
-            if (t.Name == name || t.FullName == name)
+            if (t.Name == name || t.FullName == name || Serialization.PublishedNames.FullNameOf(t) == name)
             {
                 return true;
             }

@@ -30,7 +30,7 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, List<BundleEntry>> names = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, EngineObject?> decoded = new();
     private readonly Dictionary<int, Sprite> textureSprites = new();
-    private readonly Dictionary<int, UI.Font> uiFonts = new();
+    private readonly Dictionary<int, UI.Typography.Font> uiFonts = new();
     private readonly ConcurrentDictionary<int, byte[]> prefetched = new();
     private BundleSceneSource? sceneSource;
     private OrreryEngine? owner;
@@ -422,11 +422,11 @@ public sealed class AssetBundle : EngineObject
         }
 
         // Texts take a UI font; the entry holds the font file, so the UI font is made once per entry.
-        if (asset is FontAsset fontFile && type == typeof(UI.Font))
+        if (asset is FontAsset fontFile && type == typeof(UI.Typography.Font))
         {
             if (!uiFonts.TryGetValue(entry.Index, out var font))
             {
-                uiFonts[entry.Index] = font = UI.Font.FromBytes(fontFile.Bytes, fontFile.Name, fontFile.FaceIndex);
+                uiFonts[entry.Index] = font = UI.Typography.Font.FromBytes(fontFile.Bytes, fontFile.Name, fontFile.FaceIndex);
             }
 
             return font;

@@ -24,7 +24,7 @@ internal static class AssetDecoder
     /// <summary>Whether an entry of <paramref name="kind"/> can be handed out as <paramref name="requested"/>.</summary>
     public static bool Serves(AssetKind kind, Type requested) =>
         NaturalType(kind) is { } natural && (requested.IsAssignableFrom(natural) || (requested == typeof(Sprite) && kind == AssetKind.Texture)
-            || (requested == typeof(UI.Font) && kind == AssetKind.Font));
+            || (requested == typeof(UI.Typography.Font) && kind == AssetKind.Font));
 
     /// <summary>The entry's own asset. Throws <see cref="FormatException"/> when the payload does not decode.</summary>
     public static EngineObject Decode(BundleEntry entry, byte[] data)
@@ -75,7 +75,7 @@ internal static class AssetDecoder
 
     private static Texture2D DecodeTexture(byte[] data, string name)
     {
-        var image = ImageCodec.IsInstalled ? ImageCodec.Decode(data) : null;
+        var image = ImageCodec.Decode(data);
         return image is { } i ? Texture2D.FromRgba(i.Width, i.Height, i.Rgba, name) : throw new FormatException("not a readable PNG or JPEG image");
     }
 

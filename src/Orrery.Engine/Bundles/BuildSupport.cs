@@ -3,8 +3,8 @@ namespace Orrery.Engine.Bundles;
 /// <summary>Set-up for tools that write bundles without running an engine.</summary>
 public static class BuildSupport
 {
-    /// <summary>Installs the platform image codec (PNG decode and encode) if no host has yet. Any thread.</summary>
-    public static void EnsureImageCodec() => Platform.Raylib.RaylibImageCodec.Install();
+    /// <summary>Installs the managed image codec (PNG and JPEG decode, PNG encode): tools load no native library. Any thread.</summary>
+    public static void EnsureImageCodec() => Assets.ManagedImageCodec.Install();
 }
 
 /// <summary>Reads what a bundle holds without opening it as an asset bundle (tools, tests). Any thread.</summary>

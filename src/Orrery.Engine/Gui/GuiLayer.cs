@@ -2,7 +2,9 @@ using System.Runtime.CompilerServices;
 using System.Numerics;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Layout;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 
 namespace Orrery.Engine.Gui;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using Orrery.Engine.Platform.Raylib;
+using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
 
 namespace Orrery.Engine.Hosting;
@@ -29,7 +29,9 @@ public sealed class HeadlessHost : IEngineHost
     public HeadlessHost(EngineOptions options, IClock clock, Audio.IAudioDevice? audio)
     {
         ArgumentNullException.ThrowIfNull(options);
-        RaylibImageCodec.Install();
+        // No native library without a window: pictures and glyphs are made in managed code.
+        ManagedImageCodec.Install();
+        UI.Typography.GlyphRasterizers.Current = new UI.Typography.ManagedGlyphRasterizer();
         options.Headless = true;
         this.clock = clock;
         Device = new NullGraphicsDevice(options.ScreenWidth, options.ScreenHeight);

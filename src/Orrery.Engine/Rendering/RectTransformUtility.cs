@@ -1,5 +1,5 @@
 using System.Numerics;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 
 namespace Orrery.Engine.Rendering;
 

@@ -3,7 +3,10 @@ using System.Reflection;
 
 namespace Orrery.Engine.Serialization;
 
-/// <summary>Finds component types by the name a template gives: full name, or a short name from <see cref="ComponentNameAttribute"/>. Any thread.</summary>
+/// <summary>
+/// Finds component types by the name a template gives: the full name, the published name (<see cref="PublishedNames"/>),
+/// or a short name from <see cref="ComponentNameAttribute"/>. Any thread.
+/// </summary>
 public static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
@@ -14,6 +17,7 @@ public static class ComponentTypes
     {
         ArgumentNullException.ThrowIfNull(type);
         ByName[type.FullName!] = type;
+        ByName[PublishedNames.FullNameOf(type)] = type;
         if (alias is not null)
         {
             ByName[alias] = type;
@@ -61,6 +65,7 @@ public static class ComponentTypes
                     }
 
                     ByName.TryAdd(type.FullName!, type);
+                    ByName.TryAdd(PublishedNames.FullNameOf(type), type);
                     var alias = type.GetCustomAttribute<ComponentNameAttribute>();
                     if (alias is not null)
                     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orrery.Engine.Assets;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
 
 namespace Orrery.Engine.Tweens;
 

@@ -1,7 +1,7 @@
 using Orrery.Engine.Assets;
 using Orrery.Engine.Audio;
 using Orrery.Engine.Serialization;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 
 namespace Orrery.Engine.Video;
 

@@ -2,7 +2,10 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Orrery.Engine;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
+using Orrery.Engine.UI.Layout;
+using Orrery.Engine.UI.Typography;
 using Orrery.Lua;
 
 namespace Orrery.Player.Dev;

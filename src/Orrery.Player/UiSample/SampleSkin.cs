@@ -1,7 +1,6 @@
 using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
-using Orrery.Engine.UI;
 
 namespace Orrery.Player.UiSample;
 

@@ -2,7 +2,6 @@ using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Scenes;
 using Orrery.Engine.Serialization;
-using Orrery.Engine.UI;
 
 namespace Orrery.Player.UiSample;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Orrery.Engine;
 using Orrery.Engine.Serialization;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 
 namespace Orrery.Player.UiSample;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 using Orrery.Engine.Video;
 
 /// <summary>

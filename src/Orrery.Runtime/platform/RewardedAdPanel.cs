@@ -59,7 +59,7 @@ public sealed class RewardedAdPanel : GuiBehaviour
 
         var width = OrreryEngine.Current.Device.Width;
         var height = OrreryEngine.Current.Device.Height;
-        var back = new GuiStyle { BackgroundColor = new Color(0.02f, 0.03f, 0.08f, 0.92f), TextColor = Color.White, FontSize = 28, Alignment = Orrery.Engine.UI.TextAnchor.MiddleCenter };
+        var back = new GuiStyle { BackgroundColor = new Color(0.02f, 0.03f, 0.08f, 0.92f), TextColor = Color.White, FontSize = 28, Alignment = Orrery.Engine.UI.Layout.TextAnchor.MiddleCenter };
         Gui.Label(new Rect(0, 0, width, height), "AD  ·  " + info.NetworkName + "\n" + Math.Ceiling(Remaining).ToString(CultureInfo.InvariantCulture) + " s", back);
         if (Gui.Button(new Rect((width - 220) / 2f, height * 0.7f, 220, 48), "Learn more"))
         {

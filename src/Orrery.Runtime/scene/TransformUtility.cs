@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 
 namespace CS;
 

@@ -1,7 +1,7 @@
 using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 
 /// <summary>
 /// An image that shows a sprite chosen by name from a sprite atlas, falling back to the atlas's sprite "none"

@@ -1,7 +1,7 @@
 using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 
 /// <summary>
 /// Blurs a raw image's texture once, each time the component is enabled while the image shows a texture: the

@@ -1,6 +1,9 @@
 using Orrery.Engine;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Layout;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 
 /// <summary>
 /// Finds a named child (a name or a slash path, as the engine's child lookup) and returns one of its components,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Serialization;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Layout;
 using Pellow.Loader;
 
 /// <summary>A component that can drop what it holds; <see cref="CSUIHelper.ComponentsInChildrenIClear"/> calls it on a whole subtree.</summary>

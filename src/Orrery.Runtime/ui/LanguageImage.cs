@@ -1,5 +1,5 @@
 using Orrery.Engine.Assets;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 using Pellow.Loader;
 
 /// <summary>

@@ -1,4 +1,5 @@
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
 
 /// <summary>
 /// Fills the text graphic on its object from a text id whenever it is enabled, and again in the frame after the

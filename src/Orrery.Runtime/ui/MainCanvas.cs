@@ -1,6 +1,7 @@
 using Orrery.Engine;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
 
 /// <summary>
 /// The root UI canvas that survives scene loads: the named layers the start-up panels and the scripts' screens

@@ -5,7 +5,10 @@ using System.Text.RegularExpressions;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
+using Orrery.Engine.UI.Layout;
+using Orrery.Engine.UI.Typography;
 
 namespace Velmora.Rich;
 

@@ -109,7 +109,7 @@ public sealed class RichTextAsset
 {
     public float spriteSize = 14;
 
-    public Orrery.Engine.UI.Font? defaultFont;
+    public Orrery.Engine.UI.Typography.Font? defaultFont;
 
     public List<string> m_spriteNameList { get; } = new();
 

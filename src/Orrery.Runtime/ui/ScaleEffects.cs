@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Tweens;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 
 /// <summary>Scales the direct children of its object (particle effects in the UI) by a factor over their own scale.</summary>
 public class UIParticleScale : Behaviour

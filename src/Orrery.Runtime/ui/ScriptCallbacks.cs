@@ -34,13 +34,13 @@ internal static class ScriptCallbacks
 /// <summary>A list of pointer callbacks, removable by the Lua function they came from; a callback that throws is logged and the others still run.</summary>
 internal sealed class PointerCallbacks
 {
-    private readonly List<Action<Orrery.Engine.UI.PointerEventData?>> calls = new();
+    private readonly List<Action<Orrery.Engine.UI.Events.PointerEventData?>> calls = new();
 
     public int Count => calls.Count;
 
-    public void Add(Action<Orrery.Engine.UI.PointerEventData?> call) => calls.Add(call);
+    public void Add(Action<Orrery.Engine.UI.Events.PointerEventData?> call) => calls.Add(call);
 
-    public void Remove(Action<Orrery.Engine.UI.PointerEventData?> call)
+    public void Remove(Action<Orrery.Engine.UI.Events.PointerEventData?> call)
     {
         var i = calls.FindLastIndex(c => ScriptCallbacks.Same(c, call));
         if (i >= 0)
@@ -51,7 +51,7 @@ internal sealed class PointerCallbacks
 
     public void Clear() => calls.Clear();
 
-    public void Invoke(Orrery.Engine.UI.PointerEventData? data)
+    public void Invoke(Orrery.Engine.UI.Events.PointerEventData? data)
     {
         foreach (var call in calls.ToArray())
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Orrery.Engine;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
+using Orrery.Engine.UI.Widgets;
 
 /// <summary>
 /// A scroll view whose view is its own rectangle: dragging or the wheel moves <see cref="content"/> inside it, with

@@ -2,7 +2,7 @@ using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 
 namespace Velmora.Rich;
 

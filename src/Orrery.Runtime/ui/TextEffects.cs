@@ -1,6 +1,7 @@
 using Orrery.Engine;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
 
 /// <summary>Paints a text from <see cref="bottomColor"/> at its lowest vertex to <see cref="topColor"/> at its highest.</summary>
 public class TextGradient : BaseMeshEffect

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Orrery.Engine;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 
 /// <summary>Shrinks its object to <see cref="downScale"/> while pressed and grows it back on release. Main thread only.</summary>
 public class UIClickScale : UIBehaviour

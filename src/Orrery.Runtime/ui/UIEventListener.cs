@@ -1,6 +1,8 @@
 using System.Numerics;
 using Orrery.Engine;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
+using Orrery.Engine.UI.Widgets;
 
 /// <summary>
 /// Pointer input of one UI object for scripts: press, release, click, double click, long press, a signal every

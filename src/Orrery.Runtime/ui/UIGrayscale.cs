@@ -1,6 +1,7 @@
 using Orrery.Engine;
 using Orrery.Engine.Assets;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
 
 /// <summary>
 /// Greys out a UI subtree: texts get a <see cref="TextGrayscale"/> effect with their shadows and outlines off,

@@ -6,7 +6,7 @@ using System.Text;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Widgets;
 
 namespace Quelt.Updated;
 

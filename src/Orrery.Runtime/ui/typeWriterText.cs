@@ -1,5 +1,6 @@
 using Orrery.Engine;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
 
 /// <summary>
 /// A type-writer effect on a text: after <see cref="StartTweenString"/> the text's characters appear one by one

@@ -134,13 +134,13 @@ public class AssetBundleTests
         writer.Add("Assets/Prefabs/UI/Font/DejaVuSans.ttf", AssetKind.Font, FontPayload.Encode(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), 0));
         var bundle = AssetBundle.LoadFromMemory(writer.ToArray())!;
 
-        var font = bundle.LoadAsset<Orrery.Engine.UI.Font>("DejaVuSans")!;
+        var font = bundle.LoadAsset<Orrery.Engine.UI.Typography.Font>("DejaVuSans")!;
 
         Assert.True(font.IsLoaded);
-        Assert.Same(font, bundle.LoadAsset<Orrery.Engine.UI.Font>("DejaVuSans"));
+        Assert.Same(font, bundle.LoadAsset<Orrery.Engine.UI.Typography.Font>("DejaVuSans"));
         Assert.NotNull(bundle.LoadAsset<FontAsset>("DejaVuSans"));
         var reference = new AssetReference("Assets/Prefabs/UI/Font/DejaVuSans.ttf", "prefabs/ui/font/dejavusans.ab", null);
-        Assert.Same(font, AssetBundle.ResolveReference(reference, typeof(Orrery.Engine.UI.Font)));
+        Assert.Same(font, AssetBundle.ResolveReference(reference, typeof(Orrery.Engine.UI.Typography.Font)));
         bundle.Unload(true);
         Assert.True(font == null);
     }

@@ -1,7 +1,7 @@
 using Orrery.Engine.Assets;
 using Orrery.Engine.Audio;
 using Orrery.Engine.Hosting;
-using Orrery.Engine.Platform.Raylib;
+using Orrery.Engine.Raylib;
 using Orrery.Engine.Video;
 
 namespace Orrery.Engine.Tests.Media;

@@ -81,6 +81,10 @@ internal static class MediaFiles
         return Make($"testsrc-{frames}-{rate}-{sound}.{container}", args);
     }
 
+    /// <summary>A small JPEG photo-like test card (gradients and edges, so a wrong decode shows).</summary>
+    public static string Jpeg(int width, int height) =>
+        Make($"testsrc-{width}x{height}.jpg", ["-f", "lavfi", "-i", $"testsrc=size={width}x{height}", "-frames:v", "1", "-q:v", "3"]);
+
     private static string N(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
     private static string Make(string name, IEnumerable<string> args)

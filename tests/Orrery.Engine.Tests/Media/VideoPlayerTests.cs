@@ -1,7 +1,7 @@
 using Orrery.Engine.Assets;
 using Orrery.Engine.Serialization;
 using Orrery.Engine.Tests.Bundles;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 using Orrery.Engine.Video;
 
 namespace Orrery.Engine.Tests.Media;

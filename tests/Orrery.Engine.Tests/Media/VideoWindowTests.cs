@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Orrery.Engine.Assets;
-using Orrery.Engine.Platform.Raylib;
-using Orrery.Engine.UI;
+using Orrery.Engine.Raylib;
+using Orrery.Engine.UI.Core;
 using Orrery.Engine.Video;
 
 namespace Orrery.Engine.Tests.Media;

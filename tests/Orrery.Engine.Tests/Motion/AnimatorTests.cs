@@ -2,7 +2,7 @@ using System.Numerics;
 using Orrery.Engine.Animation;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Serialization;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 
 namespace Orrery.Engine.Tests.Motion;
 

@@ -128,7 +128,7 @@ public sealed class CameraTests : IDisposable
     public void ScreenPointToLocalPointInRectangle_Planes_PlacedOrRefused(string name, float yaw, float z, bool placed, float expectedX, float expectedY)
     {
         var camera = MakeCamera(false, 90, Vector3.Zero, Vector3.Zero, new Rect(0, 0, 1, 1));
-        var rect = new SceneObject("panel").AddComponent<Orrery.Engine.UI.RectTransform>();
+        var rect = new SceneObject("panel").AddComponent<Orrery.Engine.UI.Core.RectTransform>();
         rect.Transform.Position = new Vector3(0, 0, z);
         rect.Transform.EulerAngles = new Vector3(0, yaw, 0);
         var screen = new Vector2(camera.WorldToScreenPoint(new Vector3(expectedX, expectedY, 5)).X, camera.WorldToScreenPoint(new Vector3(expectedX, expectedY, 5)).Y);

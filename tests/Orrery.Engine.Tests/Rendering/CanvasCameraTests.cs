@@ -2,7 +2,7 @@ using System.Numerics;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
 using Orrery.Engine.Tests.UI;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 using Xunit;
 
 namespace Orrery.Engine.Tests.Rendering;

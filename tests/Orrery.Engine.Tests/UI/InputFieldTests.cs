@@ -1,5 +1,7 @@
 using System.Numerics;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 
 namespace Orrery.Engine.Tests.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Layout;
 
 namespace Orrery.Engine.Tests.UI;
 

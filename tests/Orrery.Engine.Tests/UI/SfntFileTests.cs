@@ -1,4 +1,4 @@
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Typography;
 
 namespace Orrery.Engine.Tests.UI;
 

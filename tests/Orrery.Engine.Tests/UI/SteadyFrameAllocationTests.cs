@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Tasks;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 
 namespace Orrery.Engine.Tests.UI;
 

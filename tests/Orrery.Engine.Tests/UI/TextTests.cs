@@ -1,5 +1,5 @@
 using System.Numerics;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Typography;
 
 namespace Orrery.Engine.Tests.UI;
 

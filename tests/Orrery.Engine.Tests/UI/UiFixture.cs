@@ -1,7 +1,9 @@
 using System.Numerics;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Hosting;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
+using Orrery.Engine.UI.Typography;
 
 namespace Orrery.Engine.Tests.UI;
 

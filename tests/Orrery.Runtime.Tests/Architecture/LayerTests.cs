@@ -50,44 +50,34 @@ public sealed partial class LayerTests
     }
 
     [Fact]
-    public void RaylibLibrary_ReferencedOnlyUnderPlatformRaylib()
+    public void RaylibLibrary_ReferencedOnlyInTheRaylibProject()
     {
         var src = Path.Combine(SourceGraph.RepositoryRoot, "src");
-        var platform = Path.Combine("Orrery.Engine", "Platform", "Raylib") + Path.DirectorySeparatorChar;
+        var platform = "Orrery.Engine.Raylib" + Path.DirectorySeparatorChar;
         var outside = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(src, f))
             .Where(f => !f.StartsWith(platform, StringComparison.Ordinal) && !f.Contains("/obj/", StringComparison.Ordinal))
             .Where(f => RaylibLibrary().IsMatch(File.ReadAllText(Path.Combine(src, f))))
             .ToList();
 
-        Assert.True(outside.Count == 0, "Raylib-cs is used outside src/Orrery.Engine/Platform/Raylib:\n" + string.Join('\n', outside));
+        Assert.True(outside.Count == 0, "Raylib-cs is used outside src/Orrery.Engine.Raylib:\n" + string.Join('\n', outside));
     }
 
-    // The hosts install the Raylib pieces; inside the engine core these still reach them directly and may only go.
-    [Fact]
-    public void RaylibPlatform_ReachedFromEngineCore_OnlyKnownFiles()
+    // Everything a headless game runs on: the hosts install the Raylib pieces (window, sound, image codec, glyph
+    // rasteriser), so none of these may be built against them.
+    [Theory]
+    [InlineData("Orrery.Engine")]
+    [InlineData("Orrery.Lua")]
+    [InlineData("Orrery.Runtime")]
+    public void HeadlessAssemblies_References_NeitherRaylibNorItsPlatformLayer(string assembly)
     {
-        string[] known =
-        [
-            "Assets/ImageCodec.cs",          // falls back to the Raylib image codec when no host installed one
-            "Bundles/BuildSupport.cs",       // the build tools install the Raylib image codec
-            "UI/Text/GlyphRasterizer.cs",    // falls back to the Raylib glyph rasteriser
-            "Hosting/HeadlessHost.cs",       // installs the Raylib image codec
-        ];
-        var engine = Path.Combine(SourceGraph.RepositoryRoot, "src", "Orrery.Engine");
-        var reaching = Directory.EnumerateFiles(engine, "*.cs", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(engine, f).Replace('\\', '/'))
-            .Where(f => !f.StartsWith("Platform/Raylib/", StringComparison.Ordinal) && !f.StartsWith("obj/", StringComparison.Ordinal))
-            .Where(f => RaylibPlatform().IsMatch(File.ReadAllText(Path.Combine(engine, f))))
-            .ToHashSet(StringComparer.Ordinal);
+        var references = System.Reflection.Assembly.Load(assembly).GetReferencedAssemblies().Select(a => a.Name).ToList();
 
-        Assert.Empty(reaching.Except(known));
-        Assert.Empty(known.Except(reaching));
+        Assert.DoesNotContain("Raylib-cs", references);
+        Assert.DoesNotContain("Orrery.Engine.Raylib", references);
+        Assert.Contains("System.Runtime", references);
     }
 
     [GeneratedRegex(@"\bRaylib_cs\b")]
     private static partial Regex RaylibLibrary();
-
-    [GeneratedRegex(@"\bPlatform\.Raylib\b")]
-    private static partial Regex RaylibPlatform();
 }

@@ -1,4 +1,4 @@
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Typography;
 using Quelt.Updated;
 
 namespace Orrery.Runtime.Tests.Startup;

@@ -1,5 +1,7 @@
 using Orrery.Engine;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 using Quelt.Updated;
 
 namespace Orrery.Runtime.Tests.Startup;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orrery.Engine;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
 using Quelt.Updated;
 
 namespace Orrery.Runtime.Tests.Startup;

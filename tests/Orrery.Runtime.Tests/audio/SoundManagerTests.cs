@@ -1,6 +1,6 @@
 using CS;
 using Orrery.Engine;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Events;
 using Orrery.Lua;
 using Pellow.Loader;
 using Quelt.LocalCache;
@@ -375,7 +375,7 @@ public sealed class SoundManagerDeviceTests : IDisposable
             Assert.Null(PulseServer.EnsureRunning());
         }
 
-        Device = new Orrery.Engine.Platform.Raylib.RaylibAudioDevice();
+        Device = new Orrery.Engine.Raylib.RaylibAudioDevice();
         fixture = new SoundFixture(new RuntimeHost(package, Path.Combine(root, "data")));
         fixture.Runtime.WriteBuildSettings(RuntimeHost.TestKey, RuntimeHost.TestIv);
         OrreryEngine.Current.Audio.UseDevice(Device);
@@ -386,7 +386,7 @@ public sealed class SoundManagerDeviceTests : IDisposable
 
     private string Root { get; }
 
-    private Orrery.Engine.Platform.Raylib.RaylibAudioDevice Device { get; }
+    private Orrery.Engine.Raylib.RaylibAudioDevice Device { get; }
 
     public void Dispose()
     {

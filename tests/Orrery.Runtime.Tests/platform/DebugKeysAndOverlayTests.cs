@@ -149,7 +149,7 @@ public sealed class OverlayWindowTests
         var data = Path.Combine(Path.GetTempPath(), "orrery-overlay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         RuntimeHost.StartSession();
-        using var host = new Orrery.Engine.Platform.Raylib.WindowHost(new EngineOptions { PackagePath = data, DataPath = data, ScreenWidth = 640, ScreenHeight = 360 }, "Overlay");
+        using var host = new Orrery.Engine.Raylib.WindowHost(new EngineOptions { PackagePath = data, DataPath = data, ScreenWidth = 640, ScreenHeight = 360 }, "Overlay");
         var camera = new SceneObject("Camera").AddComponent<Orrery.Engine.Rendering.Camera>();
         camera.BackgroundColor = new Color(0.05f, 0.07f, 0.13f, 1);
         var monitor = new SceneObject("Monitor").AddComponent<GameMonitor>();

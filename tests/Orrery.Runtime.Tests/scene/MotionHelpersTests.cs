@@ -260,7 +260,7 @@ public sealed class MotionHelpersTests : IDisposable
     public void TransformUtility_ScreenPointInRectangle_GivesLocalAndWorldPoints()
     {
         var go = new SceneObject("Panel");
-        var rect = go.AddComponent<Orrery.Engine.UI.RectTransform>();
+        var rect = go.AddComponent<Orrery.Engine.UI.Core.RectTransform>();
         rect.Position = new Vector3(100, 50, 0);
 
         Assert.True(TransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(130, 70), null, out var local));

@@ -2,7 +2,7 @@ using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Particles;
-using Orrery.Engine.Platform.Raylib;
+using Orrery.Engine.Raylib;
 using Orrery.Engine.Rendering;
 
 namespace Orrery.Runtime.Tests.Scene;

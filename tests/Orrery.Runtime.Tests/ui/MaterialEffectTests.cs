@@ -3,7 +3,7 @@ using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Particles;
 using Orrery.Engine.Rendering;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 
 namespace Orrery.Runtime.Tests.UI;
 

@@ -1,6 +1,7 @@
 using Orrery.Engine;
 using Orrery.Engine.Serialization;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 using Velmora.Rich;
 
 namespace Orrery.Runtime.Tests.UI;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Tweens;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
 
 namespace Orrery.Runtime.Tests.UI;
 

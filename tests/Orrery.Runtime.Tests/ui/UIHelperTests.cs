@@ -1,7 +1,9 @@
 using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
+using Orrery.Engine.UI.Widgets;
 using Quelt.Updated;
 
 namespace Orrery.Runtime.Tests.UI;

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
+using Orrery.Engine.UI.Layout;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 using Velmora.Rich;
 
 namespace Orrery.Runtime.Tests.UI;

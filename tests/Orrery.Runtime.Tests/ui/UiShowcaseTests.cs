@@ -1,8 +1,7 @@
 using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Hosting;
-using Orrery.Engine.Platform.Raylib;
-using Orrery.Engine.UI;
+using Orrery.Engine.Raylib;
 
 namespace Orrery.Runtime.Tests.UI;
 

@@ -1,7 +1,9 @@
 using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Serialization;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 
 namespace Orrery.ArtGen.Preview;
 

@@ -2,9 +2,10 @@ using System.Numerics;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Bundles;
-using Orrery.Engine.Platform.Raylib;
+using Orrery.Engine.Raylib;
 using Orrery.Engine.Serialization;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
 
 namespace Orrery.ArtGen.Preview;
 

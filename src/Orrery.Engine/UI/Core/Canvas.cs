@@ -1,7 +1,7 @@
 using Orrery.Engine.Serialization;
 using System.Numerics;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Core;
 
 /// <summary>How a canvas is placed on the screen.</summary>
 public enum RenderMode
@@ -108,7 +108,7 @@ public sealed class Canvas : UIBehaviour
 
     protected override void OnCreate()
     {
-        if (Transform is not UI.RectTransform)
+        if (Transform is not UI.Core.RectTransform)
         {
             SceneObject.AddComponent<RectTransform>();
         }

@@ -1,5 +1,5 @@
 using Orrery.Engine.Serialization;
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Core;
 
 /// <summary>
 /// Fades and gates a UI subtree: the alphas of nested groups multiply, and a group that does not block raycasts

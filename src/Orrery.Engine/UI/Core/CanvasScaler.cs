@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Core;
 
 public enum ScaleMode
 {

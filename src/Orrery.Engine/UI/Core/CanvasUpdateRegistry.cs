@@ -1,4 +1,4 @@
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Core;
 
 /// <summary>The stages of a canvas rebuild, in the order they run within one frame.</summary>
 public enum CanvasUpdate

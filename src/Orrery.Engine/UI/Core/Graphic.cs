@@ -1,8 +1,9 @@
 using System.Numerics;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
+using Orrery.Engine.UI.Layout;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Core;
 
 /// <summary>
 /// Base of everything a canvas draws. A graphic meshes itself in <see cref="OnPopulateMesh"/> when its vertices
@@ -139,7 +140,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
 
     protected override void OnCreate()
     {
-        if (Transform is not UI.RectTransform)
+        if (Transform is not UI.Core.RectTransform)
         {
             SceneObject.AddComponent<RectTransform>();
         }

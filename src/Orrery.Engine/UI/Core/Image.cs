@@ -3,7 +3,7 @@ using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
 using Orrery.Engine.Serialization;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Core;
 
 public enum ImageType
 {

@@ -1,7 +1,7 @@
 using Orrery.Engine.Assets;
 using Orrery.Engine.Serialization;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Core;
 
 /// <summary>Draws a texture (or a plain colour without one) over its rectangle through a UV rectangle. Main thread only.</summary>
 public sealed class RawImage : MaskableGraphic

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Orrery.Engine.Serialization;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Core;
 
 /// <summary>The axis of a rectangle.</summary>
 public enum RectAxis

@@ -1,4 +1,6 @@
-namespace Orrery.Engine.UI;
+using Orrery.Engine.UI.Layout;
+
+namespace Orrery.Engine.UI.Core;
 
 /// <summary>
 /// Base of the UI components: a behaviour that hears about its rectangle, its parent and its children.

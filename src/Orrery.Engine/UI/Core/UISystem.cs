@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Orrery.Engine.UI.Rendering;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Core;
 
 /// <summary>
 /// The UI state of one engine: its canvases, the rebuild queues, the draw order of graphics and the render layer.

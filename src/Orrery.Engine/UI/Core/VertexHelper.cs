@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orrery.Engine.Rendering;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Core;
 
 /// <summary>
 /// The vertex buffer a graphic fills while it is meshed: vertices in the graphic's local space and triangles.

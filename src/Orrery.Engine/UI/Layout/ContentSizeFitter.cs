@@ -1,5 +1,6 @@
 using Orrery.Engine.Serialization;
-namespace Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+namespace Orrery.Engine.UI.Layout;
 
 public enum FitMode
 {

@@ -1,7 +1,8 @@
 using Orrery.Engine.Serialization;
 using System.Numerics;
+using Orrery.Engine.UI.Core;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Layout;
 
 public enum GridCorner
 {

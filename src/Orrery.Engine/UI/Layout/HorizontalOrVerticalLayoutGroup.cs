@@ -1,5 +1,6 @@
 using Orrery.Engine.Serialization;
-namespace Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+namespace Orrery.Engine.UI.Layout;
 
 /// <summary>Lays children out in a row or a column. Main thread only.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup

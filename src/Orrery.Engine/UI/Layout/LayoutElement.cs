@@ -1,5 +1,6 @@
 using Orrery.Engine.Serialization;
-namespace Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+namespace Orrery.Engine.UI.Layout;
 
 /// <summary>Overrides the layout sizes of its object (negative values leave a size to the other elements). Main thread only.</summary>
 public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer

@@ -1,7 +1,8 @@
 using Orrery.Engine.Serialization;
 using System.Numerics;
+using Orrery.Engine.UI.Core;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Layout;
 
 /// <summary>
 /// Base of the layout groups: collects the active children that take part (rect transforms not asking to be

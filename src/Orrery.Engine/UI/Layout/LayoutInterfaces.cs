@@ -1,4 +1,4 @@
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Layout;
 
 /// <summary>
 /// Something with layout sizes: min, preferred and flexible per axis (negative means "not given").

@@ -1,4 +1,6 @@
-namespace Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+
+namespace Orrery.Engine.UI.Layout;
 
 /// <summary>
 /// Rebuilds the layout under a root: first every element's sizes, children before parents, then every

@@ -1,4 +1,6 @@
-namespace Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+
+namespace Orrery.Engine.UI.Layout;
 
 /// <summary>Reads the layout sizes of an object from its layout elements. Main thread only.</summary>
 public static class LayoutUtility

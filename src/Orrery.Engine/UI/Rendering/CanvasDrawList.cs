@@ -1,3 +1,5 @@
+using Orrery.Engine.UI.Core;
+
 namespace Orrery.Engine.UI.Rendering;
 
 /// <summary>The graphics one canvas draws, back to front, each with the screen clip rectangle of the masks above it.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orrery.Engine.Rendering;
+using Orrery.Engine.UI.Core;
 
 namespace Orrery.Engine.UI.Rendering;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
+using Orrery.Engine.UI.Core;
 
 namespace Orrery.Engine.UI.Rendering;
 

@@ -1,4 +1,6 @@
-namespace Orrery.Engine.UI;
+using Orrery.Engine.UI.Events;
+
+namespace Orrery.Engine.UI.Widgets;
 
 /// <summary>A widget that raises <see cref="OnClick"/> on a left click or submit while interactable. Main thread only.</summary>
 public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler

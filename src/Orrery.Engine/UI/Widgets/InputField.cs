@@ -1,7 +1,10 @@
 using System.Numerics;
 using Orrery.Engine.Serialization;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
+using Orrery.Engine.UI.Typography;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Widgets;
 
 public enum InputContentType
 {

@@ -1,7 +1,8 @@
 using Orrery.Engine.UI.Rendering;
 using Orrery.Engine.Serialization;
+using Orrery.Engine.UI.Core;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Widgets;
 
 /// <summary>
 /// Clips everything below it to the rectangle of its object's graphic (drawn with the device's clip rectangle, so

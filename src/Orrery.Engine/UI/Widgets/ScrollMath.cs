@@ -1,6 +1,7 @@
 using System.Numerics;
+using Orrery.Engine.UI.Core;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Widgets;
 
 /// <summary>
 /// The arithmetic of a scroll view, shared by every scroll component: where the content sits in the view, how far

@@ -1,7 +1,9 @@
 using Orrery.Engine.Serialization;
 using System.Numerics;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Widgets;
 
 public enum MovementType
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Orrery.Engine.Serialization;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Widgets;
 
 /// <summary>
 /// A handle sliding along a track: <see cref="Value"/> (0 to 1) places it and <see cref="Size"/> (0 to 1) is its

@@ -1,6 +1,8 @@
 using Orrery.Engine.Serialization;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Widgets;
 
 public enum SelectionState
 {

@@ -1,6 +1,8 @@
 using Orrery.Engine.Serialization;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Events;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Widgets;
 
 /// <summary>An on/off widget: a click flips it, its check graphic shows while on, and a group keeps one on. Main thread only.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Orrery.Engine;
 using Orrery.Engine.Assets;
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
 using Color32 = Orrery.Engine.Color32;
 
 namespace Quelt.Updated;

@@ -1,4 +1,6 @@
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Typography;
+using Orrery.Engine.UI.Widgets;
 
 namespace Quelt.Updated;
 

@@ -1,6 +1,6 @@
 using Orrery.Engine.Assets;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Typography;
 
 [Flags]
 public enum FontStyle

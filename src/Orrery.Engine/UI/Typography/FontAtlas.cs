@@ -1,6 +1,6 @@
 using Orrery.Engine.Assets;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Typography;
 
 /// <summary>
 /// One texture of a font holding rasterised glyphs, packed in shelves from the top. The bottom-left texels stay

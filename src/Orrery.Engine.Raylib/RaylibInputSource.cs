@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 
-namespace Orrery.Engine.Platform.Raylib;
+namespace Orrery.Engine.Raylib;
 
 /// <summary>Reads the window's keyboard and mouse once per frame. Main thread only.</summary>
 internal sealed class RaylibInputSource : IInputSource

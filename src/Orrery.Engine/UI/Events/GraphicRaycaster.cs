@@ -1,6 +1,7 @@
 using System.Numerics;
+using Orrery.Engine.UI.Core;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Events;
 
 /// <summary>
 /// Finds the graphics of its canvas under a screen point, front-most first: raycast targets only, inside the

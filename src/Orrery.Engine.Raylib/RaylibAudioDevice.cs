@@ -3,7 +3,7 @@ using Orrery.Engine.Assets;
 using Orrery.Engine.Audio;
 using Raylib_cs;
 
-namespace Orrery.Engine.Platform.Raylib;
+namespace Orrery.Engine.Raylib;
 
 /// <summary>
 /// Sound through Raylib's audio device (miniaudio: PulseAudio, ALSA, ...). The device is process-wide, so it opens

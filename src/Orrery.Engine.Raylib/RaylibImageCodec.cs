@@ -1,25 +1,27 @@
 using Orrery.Engine.Assets;
 using Raylib_cs;
 
-namespace Orrery.Engine.Platform.Raylib;
+namespace Orrery.Engine.Raylib;
 
 /// <summary>PNG and JPEG decoding and PNG encoding through the platform library. Works without a window. Any thread.</summary>
 internal static class RaylibImageCodec
 {
     private static readonly object Gate = new();
-    private static int installed;
+    private static int checkedLibrary;
 
+    /// <summary>Makes this the codec <see cref="ImageCodec"/> uses; the window host does so when it opens.</summary>
     public static void Install()
     {
-        if (Interlocked.Exchange(ref installed, 1) == 0)
+        if (Interlocked.Exchange(ref checkedLibrary, 1) == 0)
         {
             NativeCheck.EnsureRaylib();
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            ImageCodec.Install(Decode, EncodePng);
         }
+
+        ImageCodec.Install(Decode, EncodePng);
     }
 
-    private static unsafe DecodedImage? Decode(byte[] encoded)
+    internal static unsafe DecodedImage? Decode(byte[] encoded)
     {
         var type = encoded.Length >= 8 && encoded[0] == 0x89 && encoded[1] == (byte)'P' ? ".png"
             : encoded.Length >= 3 && encoded[0] == 0xFF && encoded[1] == 0xD8 ? ".jpg"
@@ -51,7 +53,7 @@ internal static class RaylibImageCodec
         }
     }
 
-    private static unsafe byte[]? EncodePng(DecodedImage decoded)
+    internal static unsafe byte[]? EncodePng(DecodedImage decoded)
     {
         lock (Gate)
         {

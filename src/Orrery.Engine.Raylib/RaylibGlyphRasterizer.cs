@@ -1,7 +1,7 @@
-using Orrery.Engine.UI;
+using Orrery.Engine.UI.Typography;
 using Raylib_cs;
 
-namespace Orrery.Engine.Platform.Raylib;
+namespace Orrery.Engine.Raylib;
 
 /// <summary>Rasterises glyphs with the platform library's TrueType reader. Works without a window. Any thread.</summary>
 internal sealed class RaylibGlyphRasterizer : IGlyphRasterizer

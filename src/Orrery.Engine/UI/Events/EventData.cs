@@ -1,6 +1,8 @@
 using System.Numerics;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Widgets;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Events;
 
 /// <summary>What every event carries: the event system and whether a handler used it.</summary>
 public class BaseEventData(EventSystem? eventSystem)

@@ -1,4 +1,4 @@
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Events;
 
 /// <summary>
 /// A list of listeners called in the order they were added. A listener that throws is logged and the others

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Events;
 
 /// <summary>
 /// The pointer processing of an event system: per frame, raycast, enter and exit, press and release, drags with

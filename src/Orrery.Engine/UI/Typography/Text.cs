@@ -2,8 +2,10 @@ using System.Numerics;
 using Orrery.Engine.Assets;
 using Orrery.Engine.Rendering;
 using Orrery.Engine.Serialization;
+using Orrery.Engine.UI.Core;
+using Orrery.Engine.UI.Layout;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Typography;
 
 /// <summary>
 /// A text graphic. It meshes through a <see cref="TextGenerator"/> (one quad per visible character, see there),

@@ -1,4 +1,4 @@
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Events;
 
 /// <summary>Marks a component that takes events from the event system.</summary>
 public interface IEventSystemHandler

@@ -7,7 +7,7 @@ using RlShader = Raylib_cs.Shader;
 using RlTexture = Raylib_cs.Texture2D;
 using Material = Orrery.Engine.Assets.Material;
 
-namespace Orrery.Engine.Platform.Raylib;
+namespace Orrery.Engine.Raylib;
 
 /// <summary>
 /// Draws through the window's OpenGL context. Every draw runs one of the engine's shaders (the material's, or

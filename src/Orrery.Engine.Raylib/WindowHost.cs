@@ -1,7 +1,7 @@
 using Orrery.Engine.Hosting;
 using Raylib_cs;
 
-namespace Orrery.Engine.Platform.Raylib;
+namespace Orrery.Engine.Raylib;
 
 /// <summary>No display is available for a window.</summary>
 public sealed class NoDisplayException(string message) : Exception(message)
@@ -27,6 +27,7 @@ public sealed class WindowHost : IEngineHost
         }
 
         RaylibImageCodec.Install();
+        UI.Typography.GlyphRasterizers.Current = new RaylibGlyphRasterizer();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         Raylib_cs.Raylib.SetConfigFlags(options.Msaa ?? !LikelySoftwareRenderer() ? flags | ConfigFlags.Msaa4xHint : flags);

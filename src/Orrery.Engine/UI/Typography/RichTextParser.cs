@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Typography;
 
 /// <summary>One visible element of a text after markup: a code point or a placeholder quad, with its style.</summary>
 internal struct TextElement

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Orrery.Engine.UI.Core;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Events;
 
 /// <summary>
 /// Turns the engine's input into UI events each frame: the mouse (pointer -1 for the left button, -2 right,

@@ -1,7 +1,7 @@
 using Orrery.Engine.Rendering;
 using Raylib_cs;
 
-namespace Orrery.Engine.Platform.Raylib;
+namespace Orrery.Engine.Raylib;
 
 /// <summary>
 /// Vertex and index buffers the device fills with a whole batch at once and draws with one call per 65,536

@@ -1,6 +1,6 @@
 using Orrery.Engine.Assets;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Typography;
 
 /// <summary>Registers the built-in resource loaders for font files (".ttf", ".otf", ".ttc", face 0 of a collection).</summary>
 public static class FontLoaders

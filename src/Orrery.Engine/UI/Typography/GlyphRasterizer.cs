@@ -1,4 +1,4 @@
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Typography;
 
 /// <summary>
 /// One glyph as a coverage bitmap. Offsets are in pixels from the pen position on the line's top (the ascent
@@ -16,14 +16,17 @@ public interface IGlyphRasterizer
     IReadOnlyList<RasterizedGlyph>? Rasterize(byte[] face, int pixelSize, ReadOnlySpan<int> codepoints);
 }
 
-/// <summary>The rasteriser fonts use; the platform's by default. Any thread.</summary>
+/// <summary>
+/// The rasteriser fonts use: the managed one until a host installs another (the window host installs the platform
+/// library's). Any thread.
+/// </summary>
 public static class GlyphRasterizers
 {
-    private static IGlyphRasterizer? current;
+    private static volatile IGlyphRasterizer current = new ManagedGlyphRasterizer();
 
     public static IGlyphRasterizer Current
     {
-        get => current ??= new Platform.Raylib.RaylibGlyphRasterizer();
+        get => current;
         set => current = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Orrery.Engine.Rendering;
+using Orrery.Engine.UI.Layout;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Typography;
 
 public enum HorizontalWrapMode
 {

@@ -1,4 +1,4 @@
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Events;
 
 /// <summary>
 /// Sends an event to the handlers on an object: every enabled component implementing the handler interface,

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Orrery.Engine.UI;
+namespace Orrery.Engine.UI.Typography;
 
 /// <summary>The vertical metrics of a font face in font units.</summary>
 public readonly record struct FontFaceMetrics(int UnitsPerEm, int Ascender, int Descender, int LineGap);

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Orrery.Engine.Platform.Raylib;
+namespace Orrery.Engine.Raylib;
 
 /// <summary>The platform library could not be loaded; the message says what to do.</summary>
 public sealed class PlatformLibraryMissingException(string message, Exception inner) : Exception(message, inner)
