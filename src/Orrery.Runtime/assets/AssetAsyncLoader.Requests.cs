@@ -109,9 +109,15 @@ public sealed partial class AssetAsyncLoader : Behaviour
         }
     }
 
-    private static (int Bundles, int Made, int Known, int Waiting, int Loading, int Failures)? quietScan;
-    private static int quietFrames;
-    private static int requestsMade;
+    private static readonly SessionLocal<(int Bundles, int Made, int Known, int Waiting, int Loading, int Failures)?> quietScanSlot = new();
+    private static readonly SessionLocal<int> quietFramesSlot = new();
+    private static readonly SessionLocal<int> requestsMadeSlot = new();
+
+    private static (int Bundles, int Made, int Known, int Waiting, int Loading, int Failures)? quietScan { get => quietScanSlot.Value; set => quietScanSlot.Value = value; }
+
+    private static ref int quietFrames => ref quietFramesSlot.Ref;
+
+    private static ref int requestsMade => ref requestsMadeSlot.Ref;
 
     /// <summary>The most frames the waiting list goes unscanned while nothing the loader sees has changed.</summary>
     private const int RescanFrames = 30;

@@ -48,8 +48,10 @@ public static partial class AssetBundleCache
 
     internal static IReadOnlyDictionary<string, AssetBundleHolder> Loaded => mLoadedList;
 
+    private static readonly SessionLocal<int> versionSlot = new();
+
     /// <summary>Changes whenever a bundle enters or leaves the table (the loader's scan skips frames where nothing changed).</summary>
-    internal static int Version { get; private set; }
+    internal static int Version { get => versionSlot.Value; private set => versionSlot.Value = value; }
 
     /// <summary>Registers <paramref name="holder"/>; a name already cached is logged and the first holder kept.</summary>
     public static void AddLoaded(AssetBundleHolder holder)

@@ -12,8 +12,10 @@ public abstract class LoadRequest : IWaitable
     protected bool m_IsDone;
     protected string m_Error = string.Empty;
 
+    private static readonly SessionLocal<int> errorVersionSlot = new();
+
     /// <summary>Changes whenever a request fails (the loader's scan skips frames where nothing changed).</summary>
-    internal static int ErrorVersion { get; private set; }
+    internal static int ErrorVersion { get => errorVersionSlot.Value; private set => errorVersionSlot.Value = value; }
     protected readonly HashSet<string> m_RefParentList = new(StringComparer.Ordinal);
     public IBundleHandle? assetBundle;
 
