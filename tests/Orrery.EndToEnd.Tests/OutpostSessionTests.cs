@@ -102,6 +102,15 @@ public sealed class OutpostSessionTests
             Assert.False(game.Object(Main + "/SettingsPanel").ActiveSelf);
             Assert.Equal(1f, window.LocalScale.X, 3);
 
+            // The debug keys of a development build reach the scripts: F8 opens the settings panel, F11 logs the state.
+            PressKey(game, Key.F8);
+            Assert.True(game.Object(Main + "/SettingsPanel").ActiveSelf);
+            game.Click(Main + "/SettingsPanel/Window/CloseButton");
+            game.Host.Steps(30);
+            Assert.False(game.Object(Main + "/SettingsPanel").ActiveSelf);
+            PressKey(game, Key.F11);
+            game.WaitForLog("[outpost] state: wood ");
+
             // An hour of production later the town hall can reach level 2 (the server pushes the new amounts).
             clock.Offset = TimeSpan.FromHours(1);
             game.Host.Steps(120);

@@ -9,6 +9,7 @@ local reconnect = require "outpost.reconnect"
 local sound = require "outpost.sound"
 local analytics = require "outpost.analytics"
 local photo = require "outpost.photo"
+local map = require "outpost.map"
 
 local session = nil   -- { name, server }
 
@@ -130,7 +131,8 @@ end
 
 -- Developer keys (development builds only: the runtime calls CS_TestBtn_F1 ... F12 there):
 -- F1 sends a test chat line with emoji, F2 switches the language, F3 shows or hides the diagnostics overlay,
--- F4 takes a screenshot, F5 shows the reconnect prompt, F6 plays the rewarded ad.
+-- F4 takes a screenshot, F5 shows the reconnect prompt, F6 plays the rewarded ad, F7 opens the second island,
+-- F8 the settings panel, F9 and F10 zoom the map in and out, F11 writes the island's state to the log, F12 logs out.
 function CS_TestBtn_F1()
     if session ~= nil then
         net.request(net.CMD.CHAT_REQUEST, "outpost.ChatRequest", { text = "hello from F1 :wave: :sun:" }, function() end)
@@ -156,3 +158,31 @@ end
 function CS_TestBtn_F6()
     if island.visible() then island.watch_ad() end
 end
+
+function CS_TestBtn_F7()
+    if island.visible() then island.open_chapter() end
+end
+
+function CS_TestBtn_F8()
+    if island.visible() then island.open_settings() end
+end
+
+function CS_TestBtn_F9()
+    if island.visible() then map.zoom_by(1.25) end
+end
+
+function CS_TestBtn_F10()
+    if island.visible() then map.zoom_by(1 / 1.25) end
+end
+
+function CS_TestBtn_F11()
+    if not island.visible() then return end
+    local a, m = island.amounts(), map.state()
+    ui.log("state: wood %d stone %d food %d, map zoom %.2f at (%.2f, %.2f), language %s",
+        a.wood, a.stone, a.food, m.zoom, m.x, m.y, lang.current())
+end
+
+function CS_TestBtn_F12()
+    if session ~= nil then island.on_logout() end
+end
+
