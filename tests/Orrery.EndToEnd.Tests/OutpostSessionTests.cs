@@ -73,8 +73,9 @@ public sealed class OutpostSessionTests
             OnGameThread(http.PostAsync("/_fault/game?mode=none", null)).EnsureSuccessStatusCode();
             game.Click("MainCanvas/SpecialLayer/UIReconnect/Window/RetryButton");
             game.WaitForLog("[outpost] reconnected");
-            game.Host.Steps(120, 1.0);
-            Assert.NotEqual(stopped, Amounts(game));
+            // Counting resumes with the link. Stepped in ordinary frames: two minutes in one jump would be two minutes
+            // of heart-beat silence to the client, and it would rightly call the link lost again.
+            Assert.True(game.Host.StepUntil(() => Amounts(game) != stopped, 3600), "the counters did not run again after the reconnect");
 
             // A long press on the lumber mill tells what it is and leaves it selected (the release is no tap).
             var mill = game.Get<RectTransform>(Main + "/IslandView/Slots/Slot1").ScreenRect;
