@@ -174,6 +174,55 @@ public sealed class WindowScreenshotTests : IDisposable
         AssertColour(image, 856, 144, c => c.G > 180 && c.R < 60, "the mesh at its new place");
     }
 
+    [Fact]
+    public void Window_BatchOfMoreQuadsThanOneDraw_DrawsEveryPart()
+    {
+        var shot = Path.Combine(root, "many.png");
+        using var host = new WindowHost(new EngineOptions { PackagePath = root, DataPath = Path.Combine(root, "data"), ScreenWidth = 1280, ScreenHeight = 720 }, "split test");
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        main.Orthographic = true;
+        main.OrthographicSize = 5;
+        main.Transform.Position = new Vector3(0, 0, -10);
+        main.BackgroundColor = new Color(0.05f, 0.05f, 0.2f, 1);
+        var sprite = Sprite.Create(Solid(100, new Color32(255, 255, 255, 255)), new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f));
+
+        // One batch (one texture) of 9,000 quads goes out as three draws: the first, a middle and the last quad
+        // each sit in a different one, in their own colour.
+        var marks = new Dictionary<int, (Vector3 Place, Color Colour)>
+        {
+            [0] = (new Vector3(-5, 2, 0), new Color(0.9f, 0.1f, 0.1f, 1)),
+            [5000] = (new Vector3(0, 2, 0), new Color(0.1f, 0.9f, 0.1f, 1)),
+            [8999] = (new Vector3(5, 2, 0), new Color(0.1f, 0.2f, 0.95f, 1)),
+        };
+        for (var i = 0; i < 9000; i++)
+        {
+            var r = new SceneObject("s").AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            if (marks.TryGetValue(i, out var mark))
+            {
+                r.Transform.Position = mark.Place;
+                r.Color = mark.Colour;
+            }
+            else
+            {
+                // The rest: grey dots in the bottom row.
+                r.Transform.Position = new Vector3(-6 + (i % 100 * 0.12f), -4.5f, 0);
+                r.Transform.LocalScale = new Vector3(0.05f, 0.05f, 1);
+                r.Color = new Color(0.5f, 0.5f, 0.5f, 1);
+            }
+        }
+
+        host.Screenshots[4] = shot;
+        host.Run(4);
+
+        Assert.Equal(3, host.Engine.Render.LastDrawCalls);
+        var image = Texture2D.FromEncoded(File.ReadAllBytes(shot), "window")!;
+        AssertColour(image, 280, 504, c => c.R > 200 && c.G < 60, "the first quad, red");
+        AssertColour(image, 640, 504, c => c.G > 200 && c.R < 60, "a quad of the second draw, green");
+        AssertColour(image, 1000, 504, c => c.B > 200 && c.R < 60, "the last quad, blue");
+        AssertColour(image, 640, 360, c => c.B is > 35 and < 80 && c.R < 30, "the background between them");
+    }
+
     private sealed class MoveOnFrame : Behaviour
     {
         public int Frame;

@@ -17,12 +17,21 @@ internal sealed unsafe class RaylibStreamBuffers : IDisposable
 
     /// <summary>Buffer sets kept at most; a frame with more draws reuses them from the first.</summary>
     private const int MaxSlots = 256;
+    /// <summary>
+    /// Quads per draw. On a software rasteriser, draws of 4,096 quads bin and shade faster than one of 16,384, and a
+    /// flush after each full one starts the raster threads on it while the next is prepared; a batch of fewer quads
+    /// stays one draw with no flush.
+    /// </summary>
+    private const int ChunkQuads = 4096;
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
     private readonly List<Slot> slots = new();
     private ushort[] indices = new ushort[6 * 1024];
     private uint quadIndexBuffer;
     private int next;
+
+    /// <summary>The GL library's flush (null where the library cannot be found: draws then run without it).</summary>
+    private static readonly delegate* unmanaged<void> GlFlush = LoadFlush();
 
     /// <summary>Vertex (and index) uploads skipped since the device was made because the data had not changed.</summary>
     public long UploadsSkipped { get; private set; }
@@ -48,18 +57,22 @@ internal sealed unsafe class RaylibStreamBuffers : IDisposable
     /// <summary>Starts a frame: its draws take the buffer sets from the first again, in order.</summary>
     public void BeginFrame() => next = 0;
 
-    /// <summary>Draws quads (four vertices each, around the quad) as triangles, in chunks of at most 16,384 quads.</summary>
+    /// <summary>Draws quads (four vertices each, around the quad) as triangles, in draws of at most <see cref="ChunkQuads"/> quads.</summary>
     public int DrawQuads(ReadOnlySpan<Vertex> vertices)
     {
         EnsureQuadIndices();
         var calls = 0;
-        const int chunkQuads = MaxVerticesPerDraw / 4;
-        for (var start = 0; start + 3 < vertices.Length; start += chunkQuads * 4)
+        for (var start = 0; start + 3 < vertices.Length; start += ChunkQuads * 4)
         {
-            var quads = Math.Min(chunkQuads, (vertices.Length - start) / 4);
+            var quads = Math.Min(ChunkQuads, (vertices.Length - start) / 4);
             Bind(vertices.Slice(start, quads * 4));
             Rlgl.EnableVertexBufferElement(quadIndexBuffer);
             Rlgl.DrawVertexArrayElements(0, quads * 6, null);
+            if (quads == ChunkQuads && GlFlush is not null)
+            {
+                GlFlush();
+            }
+
             calls++;
         }
 
@@ -175,6 +188,14 @@ internal sealed unsafe class RaylibStreamBuffers : IDisposable
         slot.VertexCount = vertices.Length;
         Uploads++;
         return slot;
+    }
+
+    private static delegate* unmanaged<void> LoadFlush()
+    {
+        var name = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        return NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glFlush", out var flush)
+            ? (delegate* unmanaged<void>)flush
+            : null;
     }
 
     private static void Remember<T>(ref T[] shadow, ReadOnlySpan<T> data)
