@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Orrery.Engine.Platform.Raylib;
 
 /// <summary>
-/// Vertex and index buffers the device fills with a whole batch at once and draws with one call per 65,536
-/// vertices (the drawing library's 16-bit index limit). The n-th draw of a frame uses the n-th buffer set of the
+/// Vertex and index buffers the device fills with a whole batch at once: triangles in one call of at most 65,536
+/// vertices (the drawing library's 16-bit index limit), quads in calls of <see cref="ChunkQuads"/>. The n-th draw of a frame uses the n-th buffer set of the
 /// frame before, and a draw whose vertices (and indices) are the same as that one's last frame is not uploaded
 /// again: a scene that stands still sends nothing to the GPU but the draw calls. Main thread only, with the
 /// window's GL context current.
