@@ -37,6 +37,9 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public int DrawCallsThisFrame { get; private set; }
 
+    /// <summary>Batch uploads made, and skipped because the batch's buffer from the frame before held the same data.</summary>
+    internal (long Made, long Skipped) BatchUploads => (stream.Uploads, stream.UploadsSkipped);
+
     /// <summary>Which window made a GPU object: one made for a window since closed is not used again.</summary>
     private static int windows;
     private readonly int window = Interlocked.Increment(ref windows);
@@ -98,6 +101,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     public void BeginFrame(Engine.Color? clear)
     {
         DrawCallsThisFrame = 0;
+        stream.BeginFrame();
         Raylib_cs.Raylib.BeginDrawing();
         Rlgl.DisableBackfaceCulling();
         boundTarget = null;

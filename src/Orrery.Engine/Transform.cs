@@ -76,7 +76,57 @@ public class Transform : Component
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            RefreshWorld();
+            return world;
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever <see cref="LocalToWorldMatrix"/> does (own placement, a parent's, or the parent itself),
+    /// and never goes back to an earlier value: renderers keep their vertices while it stays the same.
+    /// </summary>
+    public long WorldStamp
+    {
+        get
+        {
+            RefreshWorld();
+            return worldStamp;
+        }
+    }
+
+    private static long worldStamps;
+    private Matrix4x4 world;
+    private long worldStamp;
+    private Transform? worldParent;
+    private long worldParentStamp;
+    private Vector3 worldFromPosition;
+    private Quaternion worldFromRotation;
+    private Vector3 worldFromScale;
+
+    // The cache is checked against the placement it was made from rather than flagged by every writer of the
+    // fields: a check is a few compares per level, a rebuild two matrix products per level.
+    private void RefreshWorld()
+    {
+        var parent = Parent;
+        var parentStamp = parent?.WorldStamp ?? 0;
+        if (worldStamp != 0 && ReferenceEquals(parent, worldParent) && parentStamp == worldParentStamp
+            && localPosition == worldFromPosition && localRotation == worldFromRotation && localScale == worldFromScale)
+        {
+            return;
+        }
+
+        world = parent is null ? LocalMatrix : LocalMatrix * parent.world;
+        worldParent = parent;
+        worldParentStamp = parentStamp;
+        worldFromPosition = localPosition;
+        worldFromRotation = localRotation;
+        worldFromScale = localScale;
+        worldStamp = ++worldStamps;
+    }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 

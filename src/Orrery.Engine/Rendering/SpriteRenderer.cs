@@ -37,22 +37,41 @@ public sealed class SpriteRenderer : Renderer
         corners[3] = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
     }
 
+    // The world corners of the last draw and what they were made from: most sprites stand still, and a
+    // stamp compare is cheaper than the matrices and four transforms.
+    private readonly Vector3[] corners = new Vector3[4];
+    private long cornersStamp;
+    private Sprite? cornersSprite;
+    private Vector2 cornersSize;
+
     protected internal override void Render(RenderContext context)
     {
         var sprite = Sprite;
         var size = sprite is null ? Size : sprite.Rect.Size * context.SpriteScale(sprite.PixelsPerUnit);
-        var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
-        var min = -pivot * size;
-        var max = min + size;
+        var stamp = Transform.WorldStamp;
+        if (stamp != cornersStamp || !ReferenceEquals(sprite, cornersSprite) || size != cornersSize)
+        {
+            var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
+            var min = -pivot * size;
+            var max = min + size;
+            var m = Transform.LocalToWorldMatrix;
+            corners[0] = Vector3.Transform(new Vector3(min.X, min.Y, 0), m);
+            corners[1] = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
+            corners[2] = Vector3.Transform(new Vector3(max.X, max.Y, 0), m);
+            corners[3] = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
+            cornersStamp = stamp;
+            cornersSprite = sprite;
+            cornersSize = size;
+        }
+
         var uv = sprite?.UvRect ?? new Rect(0, 0, 1, 1);
         var (u0, u1) = FlipX ? (uv.XMax, uv.XMin) : (uv.XMin, uv.XMax);
         var (v0, v1) = FlipY ? (uv.YMax, uv.YMin) : (uv.YMin, uv.YMax);
-        var m = Transform.LocalToWorldMatrix;
         var color = Color.ToColor32();
         var q = context.Batcher.AddQuads(sprite?.Texture, SharedMaterial, 1);
-        q[0] = new Vertex(Vector3.Transform(new Vector3(min.X, min.Y, 0), m), new Vector2(u0, v0), color);
-        q[1] = new Vertex(Vector3.Transform(new Vector3(max.X, min.Y, 0), m), new Vector2(u1, v0), color);
-        q[2] = new Vertex(Vector3.Transform(new Vector3(max.X, max.Y, 0), m), new Vector2(u1, v1), color);
-        q[3] = new Vertex(Vector3.Transform(new Vector3(min.X, max.Y, 0), m), new Vector2(u0, v1), color);
+        q[0] = new Vertex(corners[0], new Vector2(u0, v0), color);
+        q[1] = new Vertex(corners[1], new Vector2(u1, v0), color);
+        q[2] = new Vertex(corners[2], new Vector2(u1, v1), color);
+        q[3] = new Vertex(corners[3], new Vector2(u0, v1), color);
     }
 }

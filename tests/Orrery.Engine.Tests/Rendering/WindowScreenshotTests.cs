@@ -119,6 +119,125 @@ public sealed class WindowScreenshotTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Window_StillFramesThenAMove_ReuseTheBatchesThenShowTheNewPlaces()
+    {
+        var shot = Path.Combine(root, "moved.png");
+        using var host = new WindowHost(new EngineOptions { PackagePath = root, DataPath = Path.Combine(root, "data"), ScreenWidth = 1280, ScreenHeight = 720 }, "reuse test");
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        main.Orthographic = true;
+        main.OrthographicSize = 5;
+        main.Transform.Position = new Vector3(0, 0, -10);
+        main.BackgroundColor = new Color(0.05f, 0.05f, 0.2f, 1);
+        var white = Solid(200, new Color32(255, 255, 255, 255));
+        var tinted = new SceneObject("tinted").AddComponent<SpriteRenderer>();
+        tinted.Sprite = Sprite.Create(white, new Rect(0, 0, 200, 200), new Vector2(0.5f, 0.5f));
+        tinted.Color = new Color(0.9f, 0.1f, 0.1f, 1);
+        tinted.Transform.Position = new Vector3(-5, 0, 0);
+
+        // The blue sprite moves with its parent, not by itself.
+        var holder = new SceneObject("holder");
+        var carried = new SceneObject("carried").AddComponent<SpriteRenderer>();
+        carried.Transform.SetParent(holder.Transform, false);
+        carried.Sprite = tinted.Sprite;
+        carried.Color = new Color(0.1f, 0.2f, 0.95f, 1);
+
+        var meshObject = new SceneObject("mesh");
+        var mesh = new Mesh { Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)] };
+        mesh.SetTriangles([0, 2, 1, 0, 3, 2], 0);
+        mesh.RecalculateBounds();
+        meshObject.AddComponent<MeshFilter>().SharedMesh = mesh;
+        meshObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Unlit/Color") { Color = new Color(0.1f, 0.85f, 0.2f, 1) };
+        meshObject.Transform.Position = new Vector3(0, -3, 0);
+
+        var device = (RaylibGraphicsDevice)host.Engine.Device;
+        var mover = new SceneObject("mover").AddComponent<MoveOnFrame>();
+        mover.Frame = 6;
+        mover.Move = () =>
+        {
+            mover.SkippedBefore = device.BatchUploads.Skipped;
+            holder.Transform.Position = new Vector3(5, 0, 0);
+            meshObject.Transform.Position = new Vector3(3, -3, 0);
+            tinted.Color = new Color(0.95f, 0.9f, 0.1f, 1);
+        };
+        host.Screenshots[9] = shot;
+        host.Run(9);
+
+        // Frames 2 to 5 drew the same batches as the frame before each: none of them went to the GPU again.
+        Assert.True(mover.SkippedBefore >= 6, $"{mover.SkippedBefore} uploads skipped in the still frames");
+        // Pixel rows count from the bottom: the mesh's centre row (world y -3) is 144.
+        var image = Texture2D.FromEncoded(File.ReadAllBytes(shot), "window")!;
+        AssertColour(image, 280, 360, c => c.R > 200 && c.G > 180 && c.B < 80, "the sprite tinted yellow");
+        AssertColour(image, 640, 360, c => c.B is > 35 and < 80 && c.R < 30, "the background where the blue sprite was");
+        AssertColour(image, 1000, 360, c => c.B > 200 && c.R < 60, "the blue sprite moved with its parent");
+        AssertColour(image, 640, 144, c => c.B is > 35 and < 80 && c.G < 30, "the background where the mesh was");
+        AssertColour(image, 856, 144, c => c.G > 180 && c.R < 60, "the mesh at its new place");
+    }
+
+    [Fact]
+    public void Window_BatchOfMoreQuadsThanOneDraw_DrawsEveryPart()
+    {
+        var shot = Path.Combine(root, "many.png");
+        using var host = new WindowHost(new EngineOptions { PackagePath = root, DataPath = Path.Combine(root, "data"), ScreenWidth = 1280, ScreenHeight = 720 }, "split test");
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        main.Orthographic = true;
+        main.OrthographicSize = 5;
+        main.Transform.Position = new Vector3(0, 0, -10);
+        main.BackgroundColor = new Color(0.05f, 0.05f, 0.2f, 1);
+        var sprite = Sprite.Create(Solid(100, new Color32(255, 255, 255, 255)), new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f));
+
+        // One batch (one texture) of 9,000 quads goes out as three draws: the first, a middle and the last quad
+        // each sit in a different one, in their own colour.
+        var marks = new Dictionary<int, (Vector3 Place, Color Colour)>
+        {
+            [0] = (new Vector3(-5, 2, 0), new Color(0.9f, 0.1f, 0.1f, 1)),
+            [5000] = (new Vector3(0, 2, 0), new Color(0.1f, 0.9f, 0.1f, 1)),
+            [8999] = (new Vector3(5, 2, 0), new Color(0.1f, 0.2f, 0.95f, 1)),
+        };
+        for (var i = 0; i < 9000; i++)
+        {
+            var r = new SceneObject("s").AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            if (marks.TryGetValue(i, out var mark))
+            {
+                r.Transform.Position = mark.Place;
+                r.Color = mark.Colour;
+            }
+            else
+            {
+                // The rest: grey dots in the bottom row.
+                r.Transform.Position = new Vector3(-6 + (i % 100 * 0.12f), -4.5f, 0);
+                r.Transform.LocalScale = new Vector3(0.05f, 0.05f, 1);
+                r.Color = new Color(0.5f, 0.5f, 0.5f, 1);
+            }
+        }
+
+        host.Screenshots[4] = shot;
+        host.Run(4);
+
+        Assert.Equal(3, host.Engine.Render.LastDrawCalls);
+        var image = Texture2D.FromEncoded(File.ReadAllBytes(shot), "window")!;
+        AssertColour(image, 280, 504, c => c.R > 200 && c.G < 60, "the first quad, red");
+        AssertColour(image, 640, 504, c => c.G > 200 && c.R < 60, "a quad of the second draw, green");
+        AssertColour(image, 1000, 504, c => c.B > 200 && c.R < 60, "the last quad, blue");
+        AssertColour(image, 640, 360, c => c.B is > 35 and < 80 && c.R < 30, "the background between them");
+    }
+
+    private sealed class MoveOnFrame : Behaviour
+    {
+        public int Frame;
+        public Action? Move;
+        public long SkippedBefore;
+
+        protected override void OnUpdate()
+        {
+            if (Time.FrameCount == Frame)
+            {
+                Move?.Invoke();
+            }
+        }
+    }
+
     private sealed class CaptureOnFrame : Behaviour
     {
         public Texture2D? Capture;
