@@ -43,7 +43,7 @@ public sealed class TransformWorldCacheTests : IDisposable
             case "reparent": child.SetParent(other, false); break;
             case "unparent": child.SetParent(null, false); break;
             case "silent set": child.SetLocalSilently(new Vector3(6, 0, 0), Quaternion.Identity, Vector3.One); break;
-            case "parent replaced": parent.SceneObject.ReplaceTransform(typeof(Orrery.Engine.UI.RectTransform)).LocalPosition = new Vector3(0, -1, 0); break;
+            case "parent replaced": parent.SceneObject.ReplaceTransform(typeof(Orrery.Engine.UI.Core.RectTransform)).LocalPosition = new Vector3(0, -1, 0); break;
         }
 
         Assert.NotEqual(stamp, child.WorldStamp);
