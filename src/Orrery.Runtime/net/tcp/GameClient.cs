@@ -31,6 +31,7 @@ public class GameClient : TcpClient, LooperManager.Looper
     private readonly int[] runProgress = GC.AllocateArray<int>(2, pinned: true);
     private LuaFunction? runDispatcher;
     private LuaFunction? runDispatcherCallback;
+    private bool dispatching;
 
     public delegate void SocketConnectedDelegate(int index);
 
@@ -64,7 +65,16 @@ public class GameClient : TcpClient, LooperManager.Looper
 
     public void SetOnSocketPostErrorCallback(SocketPostErrorDelegate? callback) => OnSocketPostErrorCallback = callback;
 
-    public void SetOnRecvPacketCallback(OnRecvPacketDelegate? callback) => OnRecvPacketCallback = callback;
+    public void SetOnRecvPacketCallback(OnRecvPacketDelegate? callback)
+    {
+        OnRecvPacketCallback = callback;
+
+        // The dispatcher holds the old callback; a running one is let go once its run is done.
+        if (!dispatching)
+        {
+            DropRunDispatcher();
+        }
+    }
 
     /// <summary>Sends a script-built body; while disconnected the packet is logged and dropped. Any thread.</summary>
     public void SendPacket(short cmd, short serialNumber, byte[] body)
@@ -151,27 +161,46 @@ public class GameClient : TcpClient, LooperManager.Looper
             return false;
         }
 
-        while (mRecvQueue.TryTakeRun(out var address, out var length))
+        dispatching = true;
+        try
         {
-            runProgress[0] = 0;
-            runProgress[1] = 0;
-            bool handled;
-            try
+            while (mRecvQueue.TryTakeRun(out var address, out var length))
             {
-                handled = dispatcher.Invoke<double, double, bool>(address, length);
-            }
-            finally
-            {
-                mRecvQueue.Advance(runProgress[0], runProgress[1]);
+                runProgress[0] = 0;
+                runProgress[1] = 0;
+                bool handled;
+                try
+                {
+                    handled = dispatcher.Invoke<double, double, bool>(address, length);
+                }
+                finally
+                {
+                    mRecvQueue.Advance(runProgress[0], runProgress[1]);
+                }
+
+                if (!handled)
+                {
+                    return false;
+                }
             }
 
-            if (!handled)
+            return true;
+        }
+        finally
+        {
+            dispatching = false;
+            if (!LuaFunction.TryGetFromDelegate(OnRecvPacketCallback, out var current) || !ReferenceEquals(current, runDispatcherCallback))
             {
-                return false;
+                DropRunDispatcher();
             }
         }
+    }
 
-        return true;
+    private void DropRunDispatcher()
+    {
+        runDispatcher?.Dispose();
+        runDispatcher = null;
+        runDispatcherCallback = null;
     }
 
     private const string RunDispatcherSource = """
@@ -211,8 +240,7 @@ public class GameClient : TcpClient, LooperManager.Looper
             return runDispatcher;
         }
 
-        runDispatcher?.Dispose();
-        runDispatcher = null;
+        DropRunDispatcher();
         runDispatcherCallback = script;
         using var factory = script.State.Eval<LuaFunction>(RunDispatcherSource, "=orrery/net/packets");
         if (factory is null)
