@@ -76,6 +76,73 @@ public sealed class GameClientTests : IDisposable
         client.SetOnRecvPacketCallback(null);
     }
 
+    /// <summary>Heads at the edges of their range and bodies of every kind, as the Lua callback must see them.</summary>
+    private static readonly (short Cmd, short Serial, byte[] Body)[] EdgePackets =
+    [
+        (short.MinValue, short.MaxValue, []),
+        (-1, -2, [0, 0, 0]),
+        (short.MaxValue, short.MinValue, Enumerable.Repeat((byte)255, 9).ToArray()),
+        (0x0180, 0x7F80, [0x80, 0x7F, 0x00, 0xFF]),
+        (5, 0, Enumerable.Range(0, 60_000).Select(i => (byte)(i * 7)).ToArray()),
+        (6, 1, [1]),
+    ];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnLoopUpdate_LuaPacketCallback_SignedHeadsAndExactBodies(bool jitOffAfterFirstStep)
+    {
+        using var lua = new Orrery.Lua.LuaState();
+        lua.DoString("""
+            seen = {}
+            function OnPacket(cmd, sn, body)
+                local hex = body:gsub(".", function(c) return string.format("%02x", c:byte()) end)
+                seen[#seen + 1] = cmd .. "/" .. sn .. "/" .. #body .. "/" .. hex
+            end
+            """);
+        var client = fixture.NewClient<RecordingClient>();
+        client.SetOnRecvPacketCallback(lua.GetGlobal<GameClient.OnRecvPacketDelegate>("OnPacket"));
+        var wire = EdgePackets.SelectMany(p => Packet.Encode(p.Cmd, p.Body, p.Serial).ToBytes()).ToArray();
+        var expected = EdgePackets.Select(p => $"{p.Cmd}/{p.Serial}/{p.Body.Length}/{Convert.ToHexStringLower(p.Body)}").ToList();
+
+        client.OnRecvPacketData(wire, wire.Length);
+        fixture.Host.Step();
+        if (jitOffAfterFirstStep)
+        {
+            lua.DoString("jit.off()");
+        }
+
+        client.OnRecvPacketData(wire, wire.Length);
+        fixture.Host.Step();
+
+        Assert.Equal(expected.Concat(expected), Enumerable.Range(1, lua.Eval<int>("return #seen")).Select(i => lua.Eval<string>($"return seen[{i}]")));
+        client.SetOnRecvPacketCallback(null);
+    }
+
+    [Fact]
+    public void OnLoopUpdate_LuaCallbackClosesConnection_RestOfTheReadIsDropped()
+    {
+        using var lua = new Orrery.Lua.LuaState();
+        var client = fixture.NewClient<RecordingClient>();
+        lua.SetGlobal<Action>("close", () => client.CloseConnection("closed by the script", false));
+        lua.DoString("""
+            seen = {}
+            function OnPacket(cmd, sn, body)
+                seen[#seen + 1] = cmd
+                if cmd == 2 then close() end
+            end
+            """);
+        client.SetOnRecvPacketCallback(lua.GetGlobal<GameClient.OnRecvPacketDelegate>("OnPacket"));
+        var wire = new[] { 1, 2, 3, 4 }.SelectMany(c => Packet.Encode((short)c, new byte[] { 1 }, 0).ToBytes()).ToArray();
+        client.OnRecvPacketData(wire, wire.Length);
+
+        fixture.Host.Step();
+        fixture.Host.Step();
+
+        Assert.Equal("1,2", lua.Eval<string>("return table.concat(seen, ',')"));
+        client.SetOnRecvPacketCallback(null);
+    }
+
     [Fact]
     public void OnLoopUpdate_PacketsCleared_CloseDropsUndelivered()
     {

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using Orrery.Lua;
 
@@ -24,6 +25,13 @@ public class GameClient : TcpClient, LooperManager.Looper
     private SocketPostErrorDelegate? OnSocketPostErrorCallback;
     private OnRecvPacketDelegate? OnRecvPacketCallback;
     private readonly PacketSource packetSource;
+
+    // The Lua dispatcher's progress through the run it is given: bytes and packets handed to the callback so far.
+    // Pinned, so the dispatcher writes it in place and an error in the callback still leaves the count behind.
+    private readonly int[] runProgress = GC.AllocateArray<int>(2, pinned: true);
+    private LuaFunction? runDispatcher;
+    private LuaFunction? runDispatcherCallback;
+    private bool dispatching;
 
     public delegate void SocketConnectedDelegate(int index);
 
@@ -57,7 +65,16 @@ public class GameClient : TcpClient, LooperManager.Looper
 
     public void SetOnSocketPostErrorCallback(SocketPostErrorDelegate? callback) => OnSocketPostErrorCallback = callback;
 
-    public void SetOnRecvPacketCallback(OnRecvPacketDelegate? callback) => OnRecvPacketCallback = callback;
+    public void SetOnRecvPacketCallback(OnRecvPacketDelegate? callback)
+    {
+        OnRecvPacketCallback = callback;
+
+        // The dispatcher holds the old callback; a running one is let go once its run is done.
+        if (!dispatching)
+        {
+            DropRunDispatcher();
+        }
+    }
 
     /// <summary>Sends a script-built body; while disconnected the packet is logged and dropped. Any thread.</summary>
     public void SendPacket(short cmd, short serialNumber, byte[] body)
@@ -113,9 +130,14 @@ public class GameClient : TcpClient, LooperManager.Looper
         var waiting = mRecvQueue.TakeArrived();
         if (waiting > 0 && LuaFunction.TryGetFromDelegate(OnRecvPacketCallback, out var script))
         {
+            if (DeliverRuns(script))
+            {
+                return;
+            }
+
             // A Lua callback gets the whole batch in one protected call, each body copied once, from the receive
             // chunk straight into its Lua string.
-            packetSource.Remaining = waiting;
+            packetSource.Remaining = mRecvQueue.TakenPackets;
             script.CallEach(packetSource);
             return;
         }
@@ -124,6 +146,111 @@ public class GameClient : TcpClient, LooperManager.Looper
         {
             OnRecvPacketCallback?.Invoke(cmd, serialNumber, body);
         }
+    }
+
+    /// <summary>
+    /// Hands the taken packets to a Lua callback a run at a time: a compiled Lua loop reads the packet heads from the
+    /// pinned receive chunk and makes each body's string itself, so a packet costs no call between .NET and Lua.
+    /// False when that loop cannot run here (no FFI, or the JIT compiler is off); the rest then goes by CallEach.
+    /// </summary>
+    private bool DeliverRuns(LuaFunction script)
+    {
+        var dispatcher = RunDispatcherFor(script);
+        if (dispatcher is null)
+        {
+            return false;
+        }
+
+        dispatching = true;
+        try
+        {
+            while (mRecvQueue.TryTakeRun(out var address, out var length))
+            {
+                runProgress[0] = 0;
+                runProgress[1] = 0;
+                bool handled;
+                try
+                {
+                    handled = dispatcher.Invoke<double, double, bool>(address, length);
+                }
+                finally
+                {
+                    mRecvQueue.Advance(runProgress[0], runProgress[1]);
+                }
+
+                if (!handled)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        finally
+        {
+            dispatching = false;
+            if (!LuaFunction.TryGetFromDelegate(OnRecvPacketCallback, out var current) || !ReferenceEquals(current, runDispatcherCallback))
+            {
+                DropRunDispatcher();
+            }
+        }
+    }
+
+    private void DropRunDispatcher()
+    {
+        runDispatcher?.Dispose();
+        runDispatcher = null;
+        runDispatcherCallback = null;
+    }
+
+    private const string RunDispatcherSource = """
+        local ok, ffi = pcall(require, "ffi")
+        if not ok or not jit then return nil end
+        local bit = require("bit")
+        local cast, str, status = ffi.cast, ffi.string, jit.status
+        local bor, lshift, arshift = bit.bor, bit.lshift, bit.arshift
+        local bytes, ints = ffi.typeof("const uint8_t *"), ffi.typeof("int32_t *")
+        return function(f, progressAddress, clearsAddress)
+            local progress, clears = cast(ints, progressAddress), cast(ints, clearsAddress)
+            return function(address, length)
+                -- Interpreted, this loop is slower than the C API path.
+                if not status() then return false end
+                local p, g, o, n = cast(bytes, address), clears[0], 0, 0
+                while o < length do
+                    local size = bor(lshift(p[o], 24), lshift(p[o + 1], 16), lshift(p[o + 2], 8), p[o + 3])
+                    local cmd = arshift(bor(lshift(p[o + 4], 24), lshift(p[o + 5], 16)), 16)
+                    local serial = arshift(bor(lshift(p[o + 6], 24), lshift(p[o + 7], 16)), 16)
+                    local body = str(p + o + 8, size - 8)
+                    o, n = o + size, n + 1
+                    progress[0], progress[1] = o, n
+                    f(cmd, serial, body)
+                    -- The callback closed or reset the connection: the rest of the run is dropped.
+                    if clears[0] ~= g then break end
+                end
+                return true
+            end
+        end
+        """;
+
+    /// <summary>The run dispatcher bound to <paramref name="script"/>, made once per callback; null where it cannot run.</summary>
+    private LuaFunction? RunDispatcherFor(LuaFunction script)
+    {
+        if (ReferenceEquals(runDispatcherCallback, script) && (runDispatcher is null || runDispatcher.IsAlive))
+        {
+            return runDispatcher;
+        }
+
+        DropRunDispatcher();
+        runDispatcherCallback = script;
+        using var factory = script.State.Eval<LuaFunction>(RunDispatcherSource, "=orrery/net/packets");
+        if (factory is null)
+        {
+            return null;
+        }
+
+        var results = factory.CallWithResults(script, (double)Marshal.UnsafeAddrOfPinnedArrayElement(runProgress, 0), (double)mRecvQueue.GenerationAddress);
+        runDispatcher = results.Length > 0 ? results[0] as LuaFunction : null;
+        return runDispatcher;
     }
 
     /// <summary>The packets of one step as argument lists for a Lua callback: command, serial number, body.</summary>

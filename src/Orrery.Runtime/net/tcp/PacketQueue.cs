@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace Pellow.TinyNet;
 
@@ -38,7 +39,12 @@ public sealed class PacketQueue
     private int takenOffset;
     private int takenPackets;
     private int takenGeneration;
-    private int generation;
+
+    // The clear count lives in pinned memory so that a packet dispatcher running outside .NET (the Lua one of
+    // GameClient) can see a clear made by the callback it calls between two packets of a run.
+    private readonly int[] generationCell = GC.AllocateArray<int>(1, pinned: true);
+
+    private ref int generation => ref generationCell[0];
     private int incomingBytes;
     private int takenBytes;
     private int deliveredBytes;
@@ -74,7 +80,10 @@ public sealed class PacketQueue
     /// <summary>Queues one packet in its own buffer. Producer.</summary>
     public void Enqueue(Packet packet)
     {
-        var bytes = packet.ToBytes();
+        // Pinned like the receive chunks: the runs of every chunk can be handed out by address (TryTakeRun).
+        var raw = packet.ToBytes();
+        var bytes = GC.AllocateUninitializedArray<byte>(raw.Length, pinned: true);
+        raw.CopyTo(bytes, 0);
         EnqueueRun(bytes, 0, bytes.Length, 1);
     }
 
@@ -107,7 +116,8 @@ public sealed class PacketQueue
             }
         }
 
-        return new byte[CHUNK_SIZE];
+        // Pinned, so a run stays at one address while a native consumer reads it (see TryTakeRun).
+        return GC.AllocateUninitializedArray<byte>(CHUNK_SIZE, pinned: true);
     }
 
     /// <summary>
@@ -277,6 +287,67 @@ public sealed class PacketQueue
         serialNumber = 0;
         body = default;
         return false;
+    }
+
+    /// <summary>The address of the clear count, an int32 that changes whenever <see cref="Clear"/> drops the packets.</summary>
+    internal nint GenerationAddress => Marshal.UnsafeAddrOfPinnedArrayElement(generationCell, 0);
+
+    /// <summary>Packets taken and not yet delivered. Consumer only.</summary>
+    internal int TakenPackets => takenGeneration == Volatile.Read(ref generation) ? takenPackets : 0;
+
+    /// <summary>
+    /// Consumer only: the undelivered rest of the current run, whole packets back to back, as the address of its
+    /// first byte in pinned memory and its length. The bytes stay valid and in place until the next call of
+    /// <see cref="TakeArrived"/>. Nothing counts as delivered until <see cref="Advance"/> says so.
+    /// </summary>
+    internal bool TryTakeRun(out nint address, out int length)
+    {
+        while (takenIndex < taken.Count && Volatile.Read(ref generation) == takenGeneration)
+        {
+            var run = taken[takenIndex];
+            if (run.Packets == 0)
+            {
+                retiredByConsumer.Add(run.Chunk);
+                takenIndex++;
+                continue;
+            }
+
+            address = Marshal.UnsafeAddrOfPinnedArrayElement(run.Chunk, run.Offset + takenOffset);
+            length = run.Length - takenOffset;
+            return true;
+        }
+
+        address = 0;
+        length = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// Consumer only: the first <paramref name="packets"/> packets, <paramref name="bytes"/> bytes in all, of the run
+    /// last returned by <see cref="TryTakeRun"/> have been delivered.
+    /// </summary>
+    internal void Advance(int bytes, int packets)
+    {
+        if (packets <= 0 || takenIndex >= taken.Count || Volatile.Read(ref generation) != takenGeneration)
+        {
+            return;
+        }
+
+        var run = taken[takenIndex];
+        if (bytes <= 0 || takenOffset + bytes > run.Length || packets > takenPackets)
+        {
+            throw new InvalidOperationException($"delivered {packets} packets of {bytes} bytes from a run of {run.Length - takenOffset} bytes");
+        }
+
+        takenOffset += bytes;
+        deliveredBytes += bytes;
+        if (takenOffset >= run.Length)
+        {
+            takenIndex++;
+            takenOffset = 0;
+        }
+
+        Volatile.Write(ref takenPackets, takenPackets - packets);
     }
 
     private readonly record struct Run(byte[] Chunk, int Offset, int Length, int Packets);
