@@ -18,7 +18,7 @@ public sealed class OutpostSessionTests
     [NeedsScriptEngineFact]
     public async Task PlayedSession_UpdateLoginBuildChatSettingsAndLostHeartBeat_BehaveLikeTheGame()
     {
-        var built = EnsureBuilt();
+        var built = OutpostBuild.EnsureBuilt();
         var root = Directory.CreateTempSubdirectory("orrery-e2e-").FullName;
         var clock = new ShiftedClock();
         await using var server = await Orrery.DevServer.DevServer.StartAsync(new DevServerOptions
@@ -30,7 +30,7 @@ public sealed class OutpostSessionTests
             StatePushInterval = TimeSpan.FromMilliseconds(200),
             Clock = clock,
         });
-        var package = CopyPackage(Path.Combine(built, "package"), Path.Combine(root, "package"), server.HttpPort, server.GamePort);
+        var package = OutpostBuild.CopyPackage(Path.Combine(built, "package"), Path.Combine(root, "package"), server.HttpPort, server.GamePort);
         var data = Path.Combine(root, "data");
 
         using (var game = new PlayerSession(package, data))
@@ -370,46 +370,5 @@ public sealed class OutpostSessionTests
         }
 
         throw new Xunit.Sdk.XunitException("no chat message from " + name);
-    }
-
-    /// <summary>The built sample (package 1.0.0, server tree 1.0.1) under build/game; built here when missing or older than game/.</summary>
-    private static string EnsureBuilt()
-    {
-        var built = Path.Combine(GameScripts.RepositoryRoot, "build", "game");
-        var stamp = new FileInfo(Path.Combine(built, "package", "packetconfig.json"));
-        var newestSource = Directory.EnumerateFiles(Path.Combine(GameScripts.RepositoryRoot, "game"), "*", SearchOption.AllDirectories).Max(File.GetLastWriteTimeUtc);
-
-        // A Bundler built after the sample may write files the runtime now needs (signatures, records): rebuild then too.
-        var bundler = Path.Combine(GameScripts.RepositoryRoot, "build", "bin", "Orrery.Bundler", "Debug", "net10.0", "orrery-bundler.dll");
-        if (File.Exists(bundler) && File.GetLastWriteTimeUtc(bundler) > newestSource)
-        {
-            newestSource = File.GetLastWriteTimeUtc(bundler);
-        }
-        if (!stamp.Exists || stamp.LastWriteTimeUtc < newestSource || !Directory.Exists(Path.Combine(built, "server")))
-        {
-            var start = new ProcessStartInfo("bash", [Path.Combine(GameScripts.RepositoryRoot, "game", "build.sh")]) { RedirectStandardError = true };
-            start.Environment["SKIP_DOTNET_BUILD"] = "1";
-            using var build = Process.Start(start)!;
-            var errors = build.StandardError.ReadToEnd();
-            build.WaitForExit();
-            Assert.True(build.ExitCode == 0, "game/build.sh failed:\n" + errors);
-        }
-
-        return built;
-    }
-
-    /// <summary>A copy of the package whose server configuration names the test's ports.</summary>
-    private static string CopyPackage(string from, string to, int httpPort, int gamePort)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        var config = Path.Combine(to, "serverconfig.json");
-        File.WriteAllText(config, File.ReadAllText(config).Replace(":8481", ":" + httpPort, StringComparison.Ordinal).Replace(":8482", ":" + gamePort, StringComparison.Ordinal).Replace("\"port\":8482", "\"port\":" + gamePort, StringComparison.Ordinal));
-        return to;
     }
 }
