@@ -48,4 +48,17 @@ internal static class OutpostBuild
         File.WriteAllText(config, File.ReadAllText(config).Replace(":8481", ":" + httpPort, StringComparison.Ordinal).Replace(":8482", ":" + gamePort, StringComparison.Ordinal).Replace("\"port\":8482", "\"port\":" + gamePort, StringComparison.Ordinal));
         return to;
     }
+
+    /// <summary>The dev servers over the built server tree, on free ports, with the sample's record salt.</summary>
+    public static Task<Orrery.DevServer.DevServer> StartServerAsync(string built, ShiftedClock clock, int resourceKbPerSecond = 0) =>
+        Orrery.DevServer.DevServer.StartAsync(new Orrery.DevServer.DevServerOptions
+        {
+            ResourcesDir = Path.Combine(built, "server"),
+            HttpPort = 0,
+            GamePort = 0,
+            RecordSalt = "outpost-dev-record-salt-00029",
+            StatePushInterval = TimeSpan.FromMilliseconds(200),
+            Clock = clock,
+            ResourceKbPerSecond = resourceKbPerSecond,
+        });
 }

@@ -21,15 +21,7 @@ public sealed class OutpostSessionTests
         var built = OutpostBuild.EnsureBuilt();
         var root = Directory.CreateTempSubdirectory("orrery-e2e-").FullName;
         var clock = new ShiftedClock();
-        await using var server = await Orrery.DevServer.DevServer.StartAsync(new DevServerOptions
-        {
-            ResourcesDir = Path.Combine(built, "server"),
-            HttpPort = 0,
-            GamePort = 0,
-            RecordSalt = "outpost-dev-record-salt-00029",
-            StatePushInterval = TimeSpan.FromMilliseconds(200),
-            Clock = clock,
-        });
+        await using var server = await OutpostBuild.StartServerAsync(built, clock);
         var package = OutpostBuild.CopyPackage(Path.Combine(built, "package"), Path.Combine(root, "package"), server.HttpPort, server.GamePort);
         var data = Path.Combine(root, "data");
 

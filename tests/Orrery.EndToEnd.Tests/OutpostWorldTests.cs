@@ -23,16 +23,7 @@ public sealed class OutpostWorldTests
         var built = OutpostBuild.EnsureBuilt();
         var root = Directory.CreateTempSubdirectory("orrery-e2e-world-").FullName;
         var clock = new ShiftedClock();
-        await using var server = await Orrery.DevServer.DevServer.StartAsync(new DevServerOptions
-        {
-            ResourcesDir = Path.Combine(built, "server"),
-            HttpPort = 0,
-            GamePort = 0,
-            RecordSalt = "outpost-dev-record-salt-00029",
-            StatePushInterval = TimeSpan.FromMilliseconds(200),
-            Clock = clock,
-            ResourceKbPerSecond = 1024,
-        });
+        await using var server = await OutpostBuild.StartServerAsync(built, clock, resourceKbPerSecond: 1024);
         var package = OutpostBuild.CopyPackage(Path.Combine(built, "package"), Path.Combine(root, "package"), server.HttpPort, server.GamePort);
 
         using (var game = new PlayerSession(package, Path.Combine(root, "data")))
