@@ -1,6 +1,7 @@
 using System.Collections;
 using Orrery.Engine;
 using Orrery.Engine.Tasks;
+using Quelt.LocalCache;
 
 namespace Quelt.ADS;
 
@@ -39,7 +40,9 @@ public sealed class ADSChannelMediation : ADSChannel
         Sdk.ServerUrl = FillUrl;
         Sdk.Initialized -= OnInitialized;
         Sdk.Initialized += OnInitialized;
-        Sdk.SdkKey = Main.Instance?.packetSettings?.GetString("adsSdkKey", DefaultSdkKey) ?? DefaultSdkKey;
+        // Before the entry component exists there are no packet settings, and the built-in key serves.
+        var settings = CSPacketSettings.Running.IsInstalled ? CSPacketSettings.Running.Call() : null;
+        Sdk.SdkKey = settings?.GetString("adsSdkKey", DefaultSdkKey) ?? DefaultSdkKey;
         Sdk.Initialize();
     }
 
