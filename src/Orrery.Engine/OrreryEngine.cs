@@ -158,11 +158,20 @@ public sealed class OrreryEngine : IDisposable
             Phase("preferences", Preferences.Save);
         }
 
+        Volatile.Write(ref mainThreadAllocated, GC.GetAllocatedBytesForCurrentThread());
         if (quitRequested)
         {
             RunQuit();
         }
     }
+
+    private long mainThreadAllocated;
+
+    /// <summary>
+    /// The bytes the frame thread had allocated when its last frame ended, readable from any thread: set beside the
+    /// process's total, it tells the frames' own garbage from the worker threads'.
+    /// </summary>
+    public long MainThreadAllocatedBytes => Volatile.Read(ref mainThreadAllocated);
 
     // The phases as delegates made once: a method group passed on its own makes a new delegate at every call.
     private Action? fixedStepsPhase, updatePhase, tweensPhase, tasksPhase, animatorsPhase, lateUpdatePhase, renderPhase, endOfFramePhase, mainThreadPhase;

@@ -23,9 +23,12 @@ internal sealed class FrameStats : IDisposable
 
     public static FrameStats? StartIf(bool enabled, OrreryEngine engine) => enabled ? new FrameStats(engine) : null;
 
-    /// <summary>"frame-stats: frames=N cpu-ms=X working-set=B gc-heap=B allocated=B draw-calls=N".</summary>
-    internal static string Line(long frames, double cpuMs, long workingSet, long gcHeap, long allocated, int drawCalls) =>
-        string.Create(CultureInfo.InvariantCulture, $"frame-stats: frames={frames} cpu-ms={cpuMs:F1} working-set={workingSet} gc-heap={gcHeap} allocated={allocated} draw-calls={drawCalls}");
+    /// <summary>
+    /// "frame-stats: frames=N cpu-ms=X working-set=B gc-heap=B allocated=B draw-calls=N frame-thread-allocated=B"
+    /// (allocated counts every thread; frame-thread-allocated the frame loop's own thread alone).
+    /// </summary>
+    internal static string Line(long frames, double cpuMs, long workingSet, long gcHeap, long allocated, int drawCalls, long frameThreadAllocated) =>
+        string.Create(CultureInfo.InvariantCulture, $"frame-stats: frames={frames} cpu-ms={cpuMs:F1} working-set={workingSet} gc-heap={gcHeap} allocated={allocated} draw-calls={drawCalls} frame-thread-allocated={frameThreadAllocated}");
 
     private void Loop()
     {
@@ -38,7 +41,7 @@ internal sealed class FrameStats : IDisposable
             // The bytes this thread allocated itself (the line, the working set read) are left out of the figure.
             var allocated = GC.GetTotalAllocatedBytes(false) - GC.GetAllocatedBytesForCurrentThread();
             var line = Line(engine.Time.FrameCount, Environment.CpuUsage.TotalTime.TotalMilliseconds, WorkingSet(),
-                GC.GetTotalMemory(false), allocated, engine.Render.LastDrawCalls);
+                GC.GetTotalMemory(false), allocated, engine.Render.LastDrawCalls, engine.MainThreadAllocatedBytes);
             Console.Out.WriteLine(line);
             Console.Out.Flush();
         }

@@ -48,13 +48,17 @@ public sealed class DemoPackageTests
             .Select(l => l["frame-stats: ".Length..].Split(' ').Select(f => f.Split('=')).ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)))
             .ToList();
         Assert.NotEmpty(lines);
-        Assert.All(["frames", "cpu-ms", "working-set", "gc-heap", "allocated", "draw-calls"], key => Assert.True(lines[^1].ContainsKey(key), key));
+        Assert.All(["frames", "cpu-ms", "working-set", "gc-heap", "allocated", "draw-calls", "frame-thread-allocated"], key => Assert.True(lines[^1].ContainsKey(key), key));
         Assert.True(lines[^1]["frames"] >= 90, stdout);
         Assert.True(lines[^1]["cpu-ms"] > 0 && lines[^1]["working-set"] > 0 && lines[^1]["gc-heap"] > 0, stdout);
         for (var i = 1; i < lines.Count; i++)
         {
             Assert.True(lines[i]["frames"] >= lines[i - 1]["frames"] && lines[i]["allocated"] >= lines[i - 1]["allocated"], stdout);
+            Assert.True(lines[i]["frame-thread-allocated"] >= lines[i - 1]["frame-thread-allocated"], stdout);
         }
+
+        // The frame thread's share is its own counter, read as its frame ended: some of the whole, never more.
+        Assert.True(lines[^1]["frame-thread-allocated"] > 0 && lines[^1]["frame-thread-allocated"] <= lines[^1]["allocated"], stdout);
     }
 
     [Fact]

@@ -98,20 +98,20 @@ public sealed class PlayBenchmark : IOrreryBenchmark
     }
 
     /// <summary>The difference of two "frame-stats:" lines: the figures per frame between them.</summary>
-    internal sealed record Figures(double CpuMsPerFrame, double FramesPerSecond, long WorkingSet, long GcHeap, double AllocatedPerFrame, int DrawCalls)
+    internal sealed record Figures(double CpuMsPerFrame, double FramesPerSecond, long WorkingSet, long GcHeap, double AllocatedPerFrame, int DrawCalls, double FrameThreadAllocatedPerFrame)
     {
         public static Figures Median(List<Figures> all)
         {
             T Mid<T>(Func<Figures, T> pick) => all.Select(pick).Order().ElementAt(all.Count / 2);
-            return new Figures(Mid(f => f.CpuMsPerFrame), Mid(f => f.FramesPerSecond), Mid(f => f.WorkingSet), Mid(f => f.GcHeap), Mid(f => f.AllocatedPerFrame), Mid(f => f.DrawCalls));
+            return new Figures(Mid(f => f.CpuMsPerFrame), Mid(f => f.FramesPerSecond), Mid(f => f.WorkingSet), Mid(f => f.GcHeap), Mid(f => f.AllocatedPerFrame), Mid(f => f.DrawCalls), Mid(f => f.FrameThreadAllocatedPerFrame));
         }
     }
 
-    private sealed record Sample(double At, long Frames, double CpuMs, long WorkingSet, long GcHeap, long Allocated, int DrawCalls);
+    private sealed record Sample(double At, long Frames, double CpuMs, long WorkingSet, long GcHeap, long Allocated, int DrawCalls, long FrameThreadAllocated);
 
     private static string Describe(Figures? f) => f is null
         ? "no figures"
-        : string.Create(CultureInfo.InvariantCulture, $"{f.CpuMsPerFrame:F2} ms CPU per frame at {f.FramesPerSecond:F1} frames/s, {f.DrawCalls} draw calls, working set {Mb(f.WorkingSet)}, managed heap {Mb(f.GcHeap)}, {f.AllocatedPerFrame:F0} bytes allocated per frame");
+        : string.Create(CultureInfo.InvariantCulture, $"{f.CpuMsPerFrame:F2} ms CPU per frame at {f.FramesPerSecond:F1} frames/s, {f.DrawCalls} draw calls, working set {Mb(f.WorkingSet)}, managed heap {Mb(f.GcHeap)}, {f.AllocatedPerFrame:F0} bytes allocated per frame{(f.AllocatedPerFrame > 0 ? $" ({f.FrameThreadAllocatedPerFrame:F0} by the frame thread)" : "")}");
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("F0", CultureInfo.InvariantCulture) + " MB";
 
@@ -126,7 +126,7 @@ public sealed class PlayBenchmark : IOrreryBenchmark
             .Select(f => f.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1], StringComparer.Ordinal);
         long L(string key) => fields.TryGetValue(key, out var v) && long.TryParse(v, CultureInfo.InvariantCulture, out var n) ? n : 0;
         double D(string key) => fields.TryGetValue(key, out var v) && double.TryParse(v, CultureInfo.InvariantCulture, out var n) ? n : 0;
-        return new Sample(at, L("frames"), D("cpu-ms"), L("working-set"), L("gc-heap"), L("allocated"), (int)L("draw-calls"));
+        return new Sample(at, L("frames"), D("cpu-ms"), L("working-set"), L("gc-heap"), L("allocated"), (int)L("draw-calls"), L("frame-thread-allocated"));
     }
 
     private static Figures? Between(Sample? a, Sample? b)
@@ -137,7 +137,8 @@ public sealed class PlayBenchmark : IOrreryBenchmark
         }
 
         var frames = b.Frames - a.Frames;
-        return new Figures((b.CpuMs - a.CpuMs) / frames, frames / ((b.At - a.At) / 1000), b.WorkingSet, b.GcHeap, (b.Allocated - a.Allocated) / (double)frames, b.DrawCalls);
+        return new Figures((b.CpuMs - a.CpuMs) / frames, frames / ((b.At - a.At) / 1000), b.WorkingSet, b.GcHeap, (b.Allocated - a.Allocated) / (double)frames, b.DrawCalls,
+            (b.FrameThreadAllocated - a.FrameThreadAllocated) / (double)frames);
     }
 
     private static Figures? RunOurs(string player, string package, double seconds)

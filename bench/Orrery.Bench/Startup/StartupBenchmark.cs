@@ -9,6 +9,8 @@ namespace Orrery.Bench.Startup;
 /// first frame) and to the login screen ("[outpost] login screen shown"), headless and windowed; the script engine's
 /// own start is read from its log line. The peer is LÖVE 11.4 launched on an empty game until its first frame.
 /// Needs the sample built (./orrery build) and a display for the windowed rounds (./orrery bench runs under Xvfb).
+/// Each round launches twice on one data folder: the first launch downloads the update, the second (warm) is the
+/// everyday start and the headline.
 /// "--scale N" runs N times the rounds (a start has no size of its own).
 /// </summary>
 public sealed class StartupBenchmark : IOrreryBenchmark
@@ -64,10 +66,29 @@ public sealed class StartupBenchmark : IOrreryBenchmark
         {
             foreach (var headless in windowed ? new[] { true, false } : [true])
             {
-                var mode = headless ? "headless" : "windowed";
-                var start = RunPlayer(player, package, headless);
-                (results.TryGetValue(mode, out var list) ? list : results[mode] = new List<Start>()).Add(start);
-                Console.WriteLine($"round {round + 1} {mode}: first frame {Ms(start.FirstFrame)}, login {Ms(start.Login)}, script engine {Ms(start.ScriptEngine)}");
+                // A fresh data folder is a first launch: it downloads the sample's update at the dev server's paced
+                // speed. The launch after it, on the same folder, is the one a player makes every day.
+                var data = Directory.CreateTempSubdirectory("orrery-bench-startup-").FullName;
+                try
+                {
+                    foreach (var warm in new[] { false, true })
+                    {
+                        var mode = (headless ? "headless" : "windowed") + (warm ? " warm" : " first");
+                        var start = RunPlayer(player, package, data, headless);
+                        (results.TryGetValue(mode, out var list) ? list : results[mode] = new List<Start>()).Add(start);
+                        Console.WriteLine($"round {round + 1} {mode}: first frame {Ms(start.FirstFrame)}, login {Ms(start.Login)}, script engine {Ms(start.ScriptEngine)}");
+                    }
+                }
+                finally
+                {
+                    try
+                    {
+                        Directory.Delete(data, true);
+                    }
+                    catch (IOException)
+                    {
+                    }
+                }
             }
 
             if (windowed)
@@ -80,13 +101,15 @@ public sealed class StartupBenchmark : IOrreryBenchmark
 
         foreach (var (mode, list) in results)
         {
-            Console.WriteLine($"{mode,-9} median of {list.Count}: first frame {Ms(Median(list.Select(s => s.FirstFrame)))}, login {Ms(Median(list.Select(s => s.Login)))}, script engine {Ms(Median(list.Select(s => s.ScriptEngine)))}");
+            Console.WriteLine($"{mode,-14} median of {list.Count}: first frame {Ms(Median(list.Select(s => s.FirstFrame)))}, login {Ms(Median(list.Select(s => s.Login)))}, script engine {Ms(Median(list.Select(s => s.ScriptEngine)))}");
         }
 
-        var headlessLogin = Median(results["headless"].Select(s => s.Login));
+        double? Login(string mode) => results.TryGetValue(mode, out var list) ? Median(list.Select(s => s.Login)) : null;
         var loveFirst = results.TryGetValue("love", out var loves) ? Median(loves.Select(s => s.FirstFrame)) : null;
-        var windowedLogin = results.TryGetValue("windowed", out var win) ? Median(win.Select(s => s.Login)) : null;
-        Console.WriteLine($"startup: login {Ms(windowedLogin ?? headlessLogin)} after launch ({(windowedLogin is null ? "headless" : "windowed")}; headless {Ms(headlessLogin)}; LÖVE's empty game first frame {Ms(loveFirst)})");
+        var windowedLogin = Login("windowed warm");
+        Console.WriteLine($"startup: login {Ms(windowedLogin ?? Login("headless warm"))} after launch ({(windowedLogin is null ? "headless" : "windowed")}, warm; "
+            + $"headless warm {Ms(Login("headless warm"))}; first launch with the update download: windowed {Ms(Login("windowed first"))}, headless {Ms(Login("headless first"))}; "
+            + $"LÖVE's empty game first frame {Ms(loveFirst)})");
         return 0;
     }
 
@@ -132,69 +155,55 @@ public sealed class StartupBenchmark : IOrreryBenchmark
         return process;
     }
 
-    private static Start RunPlayer(string player, string package, bool headless)
+    private static Start RunPlayer(string player, string package, string data, bool headless)
     {
-        var data = Directory.CreateTempSubdirectory("orrery-bench-startup-").FullName;
-        try
+        List<string> argv = ["--package", package, "--data-dir", data, "--frames", "100000", "--verbose"];
+        if (headless)
         {
-            List<string> argv = ["--package", package, "--data-dir", data, "--frames", "100000", "--verbose"];
-            if (headless)
-            {
-                argv.Add("--headless");
-            }
-
-            var info = new ProcessStartInfo(player, argv) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            double? first = null, login = null, script = null;
-            var done = new TaskCompletionSource();
-            var clock = Stopwatch.StartNew();
-            using var process = Process.Start(info)!;
-            void OnLine(string? line)
-            {
-                if (line is null)
-                {
-                    return;
-                }
-
-                var at = clock.Elapsed.TotalMilliseconds;
-                if (first is null && line.Contains("[Runtime]启动游戏", StringComparison.Ordinal))
-                {
-                    first = at;
-                }
-                else if (line.Contains("脚本引擎初始化完成，耗时：", StringComparison.Ordinal)
-                    && double.TryParse(line[(line.LastIndexOf('：') + 1)..].Trim(), CultureInfo.InvariantCulture, out var seconds))
-                {
-                    script = seconds * 1000;
-                }
-                else if (line.Contains("[outpost] login screen shown", StringComparison.Ordinal))
-                {
-                    login = at;
-                    done.TrySetResult();
-                }
-            }
-
-            process.OutputDataReceived += (_, e) => OnLine(e.Data);
-            process.ErrorDataReceived += (_, e) => OnLine(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            Task.WaitAny(done.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromMinutes(2)));
-            if (!process.HasExited)
-            {
-                process.Kill(true);
-            }
-
-            process.WaitForExit();
-            return new Start(first, login, script);
+            argv.Add("--headless");
         }
-        finally
+
+        var info = new ProcessStartInfo(player, argv) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        double? first = null, login = null, script = null;
+        var done = new TaskCompletionSource();
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        void OnLine(string? line)
         {
-            try
+            if (line is null)
             {
-                Directory.Delete(data, true);
+                return;
             }
-            catch (IOException)
+
+            var at = clock.Elapsed.TotalMilliseconds;
+            if (first is null && line.Contains("[Runtime]启动游戏", StringComparison.Ordinal))
             {
+                first = at;
+            }
+            else if (line.Contains("脚本引擎初始化完成，耗时：", StringComparison.Ordinal)
+                && double.TryParse(line[(line.LastIndexOf('：') + 1)..].Trim(), CultureInfo.InvariantCulture, out var seconds))
+            {
+                script = seconds * 1000;
+            }
+            else if (line.Contains("[outpost] login screen shown", StringComparison.Ordinal))
+            {
+                login = at;
+                done.TrySetResult();
             }
         }
+
+        process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        Task.WaitAny(done.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromMinutes(2)));
+        if (!process.HasExited)
+        {
+            process.Kill(true);
+        }
+
+        process.WaitForExit();
+        return new Start(first, login, script);
     }
 
     private static double? RunLove(string root)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Orrery.Engine.Assets;
 
@@ -176,10 +177,21 @@ public sealed class RenderPipeline
         }
         else
         {
-            // Copied: a hook may enable or disable cameras.
-            foreach (var camera in list.ToArray())
+            // Copied: a hook may enable or disable cameras. Rented rather than made each frame, and per pass, as a
+            // capture taken inside a camera's hook draws everything again while the outer pass is half done.
+            var count = list.Count;
+            var cameras = ArrayPool<Camera>.Shared.Rent(count);
+            try
             {
-                RenderCamera(device, camera);
+                list.CopyTo(cameras);
+                for (var i = 0; i < count; i++)
+                {
+                    RenderCamera(device, cameras[i]);
+                }
+            }
+            finally
+            {
+                ArrayPool<Camera>.Shared.Return(cameras, clearArray: true);
             }
         }
 

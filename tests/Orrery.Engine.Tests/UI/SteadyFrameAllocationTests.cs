@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Orrery.Engine.Assets;
+using Orrery.Engine.Rendering;
 using Orrery.Engine.Tasks;
 using Orrery.Engine.UI.Core;
 using Orrery.Engine.UI.Typography;
@@ -15,11 +16,27 @@ namespace Orrery.Engine.Tests.UI;
 public sealed class SteadyFrameAllocationTests
 {
     [Theory]
-    [InlineData("still screen, pointer outside", false, false)]
-    [InlineData("a picture moving every frame, pointer over a button", true, true)]
-    public void RunFrame_SteadyScreenWithUiTextAndTimers_AllocatesNothing(string what, bool moving, bool pointerOver)
+    [InlineData("still screen, pointer outside", false, false, false)]
+    [InlineData("a picture moving every frame, pointer over a button", true, true, false)]
+    [InlineData("a world camera under a camera canvas, as the island screen", true, false, true)]
+    public void RunFrame_SteadyScreenWithUiTextAndTimers_AllocatesNothing(string what, bool moving, bool pointerOver, bool underCameras)
     {
         using var ui = new UiFixture();
+        if (underCameras)
+        {
+            var world = new SceneObject("World Camera").AddComponent<Camera>();
+            world.Orthographic = true;
+            world.ClearFlags = CameraClearFlags.SolidColor;
+            world.Depth = 0;
+            var island = new SceneObject("island").AddComponent<SpriteRenderer>();
+            island.Sprite = new Sprite(UiFixture.WhiteTexture(16), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f));
+            var canvasCamera = new SceneObject("UI Camera").AddComponent<Camera>();
+            canvasCamera.ClearFlags = CameraClearFlags.Depth;
+            canvasCamera.Depth = 1;
+            ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            ui.Canvas.WorldCamera = canvasCamera;
+        }
+
         var atlas = SpriteAtlas.Pack("steady", Enumerable.Range(0, 4).Select(i => ("s" + i, UiFixture.WhiteTexture(16), Vector4.Zero)).ToList());
         var images = new List<Image>();
         for (var i = 0; i < 60; i++)
