@@ -364,14 +364,14 @@ function M.open_settings() ui.open(root, "SettingsPanel", "Window") end
 
 -- Screen -----------------------------------------------------------------------------------------------
 
+-- The cloud is looked up once per screen: a lookup and a component search every frame cost more than the move.
+local cloud, cloud_y = nil, 0
+
 local function drift_cloud(dt)
-    if root == nil then return end
-    local cloud = ui.rect(root, "IslandView/Cloud")
-    if cloud == nil then return end
+    if cloud == nil or IsNull(cloud) then return end
     cloud_x = cloud_x + (dt or 0.016) * 12
     if cloud_x > 1500 then cloud_x = -300 end
-    local p = cloud.AnchoredPosition
-    cloud.AnchoredPosition = Orrery.Vector2(cloud_x - 600, p.Y)
+    cloud.AnchoredPosition = Orrery.Vector2(cloud_x - 600, cloud_y)
 end
 
 local show_loaded
@@ -437,6 +437,8 @@ function show_loaded(name, login_reply)
     refresh_texts()
     chat.joined(name)
     timer_id = TimerUnit.AddTimer(0, 0.25, -1, refresh_resources)
+    cloud = ui.rect(root, "IslandView/Cloud")
+    cloud_y = cloud ~= nil and cloud.AnchoredPosition.Y or 0
     UpdateBeat:Add(drift_cloud)
     ui.log("main screen shown for %s", name)
     M.on_shown()
@@ -449,6 +451,7 @@ function M.hide()
     if toast_timer then TimerUnit.DeleteTimer(toast_timer) end
     timer_id, toast_timer, toast_text = nil, nil, nil
     UpdateBeat:Remove(drift_cloud)
+    cloud = nil
     if language_listener then lang.off_change(language_listener) end
     language_listener = nil
     chat.detach()
