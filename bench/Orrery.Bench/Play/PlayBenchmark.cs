@@ -25,25 +25,17 @@ public sealed class PlayBenchmark : IOrreryBenchmark
 
     public int Run(string[] args)
     {
-        var root = StartupBenchmark.FindRoot();
-        if (root is null)
+        var sample = StartupBenchmark.LocateSample(Name);
+        if (sample is null)
         {
-            Console.Error.WriteLine("play: run from the repository (bench/ not found)");
             return 2;
         }
+
+        var (root, player, devserver, package) = sample.Value;
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("play: no display: run through ./orrery bench (it starts Xvfb)");
-            return 2;
-        }
-
-        var player = Path.Combine(root, "build", "bin", "Orrery.Player", "Release", "net10.0", "orrery-player");
-        var devserver = Path.Combine(root, "build", "bin", "Orrery.DevServer", "Release", "net10.0", "orrery-devserver.dll");
-        var package = Path.Combine(root, "build", "game", "package");
-        if (!File.Exists(player) || !File.Exists(devserver) || !File.Exists(Path.Combine(package, "packetconfig.json")))
-        {
-            Console.Error.WriteLine("play: the Release player, the dev server or the sample package is missing: run ./orrery build, then CONFIG=Release ./orrery build");
             return 2;
         }
 

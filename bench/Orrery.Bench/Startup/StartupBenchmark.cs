@@ -23,21 +23,13 @@ public sealed class StartupBenchmark : IOrreryBenchmark
 
     public int Run(string[] args)
     {
-        var root = FindRoot();
-        if (root is null)
+        var sample = LocateSample(Name);
+        if (sample is null)
         {
-            Console.Error.WriteLine("startup: run from the repository (bench/ not found)");
             return 2;
         }
 
-        var player = Path.Combine(root, "build", "bin", "Orrery.Player", "Release", "net10.0", "orrery-player");
-        var devserver = Path.Combine(root, "build", "bin", "Orrery.DevServer", "Release", "net10.0", "orrery-devserver.dll");
-        var package = Path.Combine(root, "build", "game", "package");
-        if (!File.Exists(player) || !File.Exists(devserver) || !File.Exists(Path.Combine(package, "packetconfig.json")))
-        {
-            Console.Error.WriteLine("startup: the Release player, the dev server or the sample package is missing: run ./orrery build, then CONFIG=Release ./orrery build");
-            return 2;
-        }
+        var (root, player, devserver, package) = sample.Value;
 
         var rounds = BaseRounds * BenchArgs.Scales(args, [1])[0];
         var windowed = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -236,6 +228,31 @@ public sealed class StartupBenchmark : IOrreryBenchmark
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// The repository and the Release builds a sample benchmark runs: the player, the dev server and the built sample
+    /// package; null, with the reason on standard error, when one is missing.
+    /// </summary>
+    internal static (string Root, string Player, string DevServer, string Package)? LocateSample(string benchmark)
+    {
+        var root = FindRoot();
+        if (root is null)
+        {
+            Console.Error.WriteLine(benchmark + ": run from the repository (bench/ not found)");
+            return null;
+        }
+
+        var player = Path.Combine(root, "build", "bin", "Orrery.Player", "Release", "net10.0", "orrery-player");
+        var devserver = Path.Combine(root, "build", "bin", "Orrery.DevServer", "Release", "net10.0", "orrery-devserver.dll");
+        var package = Path.Combine(root, "build", "game", "package");
+        if (!File.Exists(player) || !File.Exists(devserver) || !File.Exists(Path.Combine(package, "packetconfig.json")))
+        {
+            Console.Error.WriteLine(benchmark + ": the Release player, the dev server or the sample package is missing: run ./orrery build, then CONFIG=Release ./orrery build");
+            return null;
+        }
+
+        return (root, player, devserver, package);
     }
 
     internal static string? FindRoot()
