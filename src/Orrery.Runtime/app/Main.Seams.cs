@@ -17,15 +17,4 @@ public partial class Main
         HttpDownload.DiskFullBox.Install(StartupFailures.ShowDiskFullBox);
         HeartBeat.ScriptCall.Install(name => LuaFunManager.Instance.CallLuaFunction(name));
     }
-
-    /// <summary>Every seam back to not installed (a new engine in tests).</summary>
-    internal static void UninstallSeams()
-    {
-        TaskHost.EntrySource.Uninstall();
-        CSPacketSettings.Running.Uninstall();
-        PathRule.ResServerUrlSource.Uninstall();
-        PathRule.PacketModelSource.Uninstall();
-        HttpDownload.DiskFullBox.Uninstall();
-        HeartBeat.ScriptCall.Uninstall();
-    }
 }

@@ -19,8 +19,5 @@ public sealed class Seam<T>
 
     public void Install(T value) => installed.Value = value ?? throw new ArgumentNullException(nameof(value));
 
-    /// <summary>Back to not installed.</summary>
-    public void Uninstall() => installed.Value = null;
-
     public override string ToString() => name;
 }

@@ -97,7 +97,8 @@ public sealed class NetFixture : IDisposable
         GameClient.Single.SetOnSocketConnectedCallback(null);
         GameClient.Single.SetOnSocketPostErrorCallback(null);
         Host.Dispose();
-        Main.UninstallSeams();
+        // The next test starts from a fresh runtime, seams included.
+        RuntimeSession.Start();
         EngineLog.SetSink(null);
         try
         {
