@@ -243,7 +243,13 @@ public sealed class StartupBenchmark : IOrreryBenchmark
             return null;
         }
 
-        var player = Path.Combine(root, "build", "bin", "Orrery.Player", "Release", "net10.0", "orrery-player");
+        // ./orrery bench builds the ReadyToRun player the way ./orrery play runs it; a plain Release build otherwise.
+        var player = Path.Combine(root, "build", "player", "orrery-player");
+        if (!File.Exists(player))
+        {
+            player = Path.Combine(root, "build", "bin", "Orrery.Player", "Release", "net10.0", "orrery-player");
+        }
+
         var devserver = Path.Combine(root, "build", "bin", "Orrery.DevServer", "Release", "net10.0", "orrery-devserver.dll");
         var package = Path.Combine(root, "build", "game", "package");
         if (!File.Exists(player) || !File.Exists(devserver) || !File.Exists(Path.Combine(package, "packetconfig.json")))
