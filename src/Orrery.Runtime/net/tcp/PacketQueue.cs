@@ -129,7 +129,17 @@ public sealed class PacketQueue
     {
         lock (gate)
         {
-            incoming.Add(new Run(chunk, offset, length, packets));
+            // Reads fill a chunk front to back, so a run often starts where the last one not yet taken ends: one
+            // longer run then costs the consumer one hand-off instead of one per read.
+            if (incoming.Count > 0 && incoming[^1] is var last && last.Packets > 0 && ReferenceEquals(last.Chunk, chunk) && last.Offset + last.Length == offset)
+            {
+                incoming[^1] = last with { Length = last.Length + length, Packets = last.Packets + packets };
+            }
+            else
+            {
+                incoming.Add(new Run(chunk, offset, length, packets));
+            }
+
             incomingPackets += packets;
             incomingBytes += length;
             Volatile.Write(ref arrived, 1);

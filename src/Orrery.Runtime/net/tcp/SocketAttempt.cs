@@ -16,6 +16,10 @@ internal sealed class SocketAttempt
     // Held here so the timer lives as long as the pending connect it guards.
     private Timer? connectTimer;
 
+    // Set when the reader may look for room again: by the owner once it has room, and for good by the close.
+    private readonly ManualResetEventSlim room = new(false);
+    private Thread? reader;
+
     public SocketAttempt(Socket socket) => Socket = socket;
 
     public Socket Socket { get; }
@@ -49,6 +53,34 @@ internal sealed class SocketAttempt
 
     public bool TryReport() => Interlocked.Exchange(ref reported, 1) == 0;
 
+    /// <summary>The thread reading this socket, once the connect has succeeded.</summary>
+    public Thread? Reader => Volatile.Read(ref reader);
+
+    /// <summary>Starts the socket's own reading thread; it ends when the socket is closed or fails.</summary>
+    public void StartReader(Action<SocketAttempt> read)
+    {
+        var thread = new Thread(static state =>
+        {
+            var (attempt, read) = ((SocketAttempt, Action<SocketAttempt>))state!;
+            read(attempt);
+        })
+        {
+            IsBackground = true,
+            Name = "Orrery socket reader",
+        };
+        Volatile.Write(ref reader, thread);
+        thread.Start((this, read));
+    }
+
+    /// <summary>Reading thread: forget an earlier wake-up, before looking for room once more.</summary>
+    public void ExpectRoom() => room.Reset();
+
+    /// <summary>Reading thread: sleeps until <see cref="WakeReader"/> or the close.</summary>
+    public void WaitForRoom() => room.Wait();
+
+    /// <summary>Any thread: a reader waiting for room looks again.</summary>
+    public void WakeReader() => room.Set();
+
     public void Close()
     {
         try
@@ -66,6 +98,9 @@ internal sealed class SocketAttempt
         {
             Socket.Close();
             DisarmConnectTimeout();
+
+            // A reader waiting for room wakes, finds its socket closed and ends.
+            room.Set();
         }
     }
 
