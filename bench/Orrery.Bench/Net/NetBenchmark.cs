@@ -17,8 +17,8 @@ namespace Orrery.Bench.Net;
 /// packet through a loopback echo server. The Lua callback has a second limit, the Lua floor: the same Lua function
 /// called straight through the C API with a fresh body string each time (no socket, no binding layer), measured in
 /// the same rounds. "--scale N" multiplies the body size (default 1x, 4x, 16x: 64, 256 and 1024 bytes).
-/// For a profiler, "--profile-lua" runs only the Lua callback and "--profile-reader" only the socket reading and
-/// the hand-off to the frame thread (runs taken and counted, no callback), each for "--seconds".
+/// For a profiler, "--profile-lua" runs only the Lua callback for "--seconds", and "--profile-reader" only the
+/// socket reading and the hand-off to the frame thread (runs taken and counted, no callback) beside the limit.
 /// </summary>
 public sealed class NetBenchmark : IOrreryBenchmark
 {
@@ -80,8 +80,17 @@ public sealed class NetBenchmark : IOrreryBenchmark
 
             if (BenchArgs.Flag(args, "--profile-reader"))
             {
-                var drained = HandOffRate(seconds);
-                Console.WriteLine($"hand-off only: {drained:N0} packets/s");
+                var plain = new List<double>();
+                var handOff = new List<double>();
+                for (var round = 0; round < rounds; round++)
+                {
+                    plain.Add(PlainReaderRate(seconds));
+                    handOff.Add(HandOffRate(seconds));
+                }
+
+                Print("plain framing reader (limit)", plain);
+                Print("socket reader and hand-off", handOff);
+                Console.WriteLine($"hand-off / limit:             {Ratio(handOff, plain):F2}");
                 luaNsPerPacket = 0;
                 lua.ReleaseDelegate(onPacket);
                 return "net: profile run";

@@ -29,8 +29,8 @@ public sealed class Connection
     public interface IReadTarget
     {
         /// <summary>
-        /// Reading thread, right before each read: room for up to <see cref="BUFF_SIZE"/> bytes, or an empty segment
-        /// to stop reading until the target calls <see cref="ResumeReading"/>.
+        /// Reading thread, right before each read: room for at least <see cref="BUFF_SIZE"/> bytes, all of which the
+        /// read may fill, or an empty segment to stop reading until the target calls <see cref="ResumeReading"/>.
         /// </summary>
         ArraySegment<byte> NextReadBuffer();
 
@@ -304,6 +304,7 @@ public sealed class Connection
     private void ReadSocket(SocketAttempt attempt)
     {
         var socket = attempt.Socket;
+        Func<bool> wanted = () => IsCurrent(attempt);
         while (IsCurrent(attempt))
         {
             int count;
@@ -330,7 +331,7 @@ public sealed class Connection
                     place = new ArraySegment<byte>(attempt.Buffer, 0, BUFF_SIZE);
                 }
 
-                count = socket.Receive(place.Array!, place.Offset, place.Count, SocketFlags.None);
+                count = BlockingReceive.Receive(socket, place.Array!, place.Offset, place.Count, wanted);
             }
             catch (ObjectDisposedException)
             {
@@ -367,6 +368,7 @@ public sealed class Connection
                         OnRecvDataCallback?.Invoke(attempt.Buffer, count);
                     }
                 }
+
             }
             catch (Exception e)
             {
