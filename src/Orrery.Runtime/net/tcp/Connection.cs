@@ -173,6 +173,9 @@ public sealed class Connection
     /// <summary>The thread reading the current socket, or null before a connect has succeeded.</summary>
     internal Thread? ReaderThread => Volatile.Read(ref current)?.Reader;
 
+    /// <summary>True while the current socket's reader sleeps because the read target has no room.</summary>
+    internal bool ReaderWaitingForRoom => Volatile.Read(ref current)?.WaitingForRoom == true;
+
     /// <summary>Shuts down and closes the current socket, if any. Any thread.</summary>
     public void CloseSocket()
     {

@@ -19,6 +19,7 @@ internal sealed class SocketAttempt
     // Set when the reader may look for room again: by the owner once it has room, and for good by the close.
     private readonly ManualResetEventSlim room = new(false);
     private Thread? reader;
+    private bool waitingForRoom;
 
     public SocketAttempt(Socket socket) => Socket = socket;
 
@@ -68,15 +69,23 @@ internal sealed class SocketAttempt
             IsBackground = true,
             Name = "Orrery socket reader",
         };
-        Volatile.Write(ref reader, thread);
         thread.Start((this, read));
+        Volatile.Write(ref reader, thread);
     }
 
     /// <summary>Reading thread: forget an earlier wake-up, before looking for room once more.</summary>
     public void ExpectRoom() => room.Reset();
 
     /// <summary>Reading thread: sleeps until <see cref="WakeReader"/> or the close.</summary>
-    public void WaitForRoom() => room.Wait();
+    public void WaitForRoom()
+    {
+        Volatile.Write(ref waitingForRoom, true);
+        room.Wait();
+        Volatile.Write(ref waitingForRoom, false);
+    }
+
+    /// <summary>True while the reader sleeps for want of room.</summary>
+    public bool WaitingForRoom => Volatile.Read(ref waitingForRoom);
 
     /// <summary>Any thread: a reader waiting for room looks again.</summary>
     public void WakeReader() => room.Set();
