@@ -17,6 +17,8 @@ namespace Orrery.Bench.Net;
 /// packet through a loopback echo server. The Lua callback has a second limit, the Lua floor: the same Lua function
 /// called straight through the C API with a fresh body string each time (no socket, no binding layer), measured in
 /// the same rounds. "--scale N" multiplies the body size (default 1x, 4x, 16x: 64, 256 and 1024 bytes).
+/// For a profiler, "--profile-lua" runs only the Lua callback for "--seconds", and "--profile-reader" only the
+/// socket reading and the hand-off to the frame thread (runs taken and counted, no callback) beside the limit.
 /// </summary>
 public sealed class NetBenchmark : IOrreryBenchmark
 {
@@ -75,6 +77,34 @@ public sealed class NetBenchmark : IOrreryBenchmark
             lua.DoString(LuaCallback, "bench");
             var onPacket = lua.GetGlobal<GameClient.OnRecvPacketDelegate>("OnRecvPacket")
                 ?? throw new InvalidOperationException("the Lua callback did not convert");
+
+            if (BenchArgs.Flag(args, "--profile-reader"))
+            {
+                var plain = new List<double>();
+                var handOff = new List<double>();
+                for (var round = 0; round < rounds; round++)
+                {
+                    plain.Add(PlainReaderRate(seconds));
+                    handOff.Add(HandOffRate(seconds));
+                }
+
+                Print("plain framing reader (limit)", plain);
+                Print("socket reader and hand-off", handOff);
+                Console.WriteLine($"hand-off / limit:             {Ratio(handOff, plain):F2}");
+                luaNsPerPacket = 0;
+                lua.ReleaseDelegate(onPacket);
+                return "net: profile run";
+            }
+
+            if (BenchArgs.Flag(args, "--profile-lua"))
+            {
+                // One long Lua-callback run and nothing else, for a profiler to look at.
+                var rate = GameClientRate(host, seconds, onPacket, () => LuaCounts(lua));
+                Console.WriteLine($"game client, Lua callback: {rate:N0} packets/s");
+                luaNsPerPacket = 1e9 / rate;
+                lua.ReleaseDelegate(onPacket);
+                return $"net: profile run, {rate:N0} packets/s";
+            }
 
             var limit = new List<double>();
             var csharp = new List<double>();
@@ -274,6 +304,60 @@ public sealed class NetBenchmark : IOrreryBenchmark
             else if (watch is not null && watch.Elapsed.TotalSeconds >= seconds)
             {
                 return (packets - counted) / watch.Elapsed.TotalSeconds;
+            }
+        }
+    }
+
+    /// <summary>The client's socket reading and hand-off alone: the frame thread takes the runs and counts their packets.</summary>
+    private static double HandOffRate(double seconds)
+    {
+        using var peer = LoopbackPeer.Flood(BodySize);
+        var client = new DrainingClient();
+        client.OpenConnection("127.0.0.1", peer.Port);
+        var warm = Stopwatch.StartNew();
+        Stopwatch? watch = null;
+        long counted = 0;
+        try
+        {
+            while (true)
+            {
+                client.Drain();
+                if (watch is null && warm.Elapsed.TotalSeconds > 0.3)
+                {
+                    watch = Stopwatch.StartNew();
+                    counted = client.Packets;
+                }
+                else if (watch is not null && watch.Elapsed.TotalSeconds >= seconds)
+                {
+                    return (client.Packets - counted) / watch.Elapsed.TotalSeconds;
+                }
+            }
+        }
+        finally
+        {
+            client.CloseConnection("bench end", false);
+        }
+    }
+
+    private sealed class DrainingClient : Pellow.TinyNet.TcpClient
+    {
+        public long Packets;
+
+        public unsafe void Drain()
+        {
+            mRecvQueue.TakeArrived();
+            while (mRecvQueue.TryTakeRun(out var address, out var length))
+            {
+                var p = (byte*)address;
+                int o = 0, n = 0;
+                while (o < length)
+                {
+                    o += BinaryPrimitives.ReadInt32BigEndian(new ReadOnlySpan<byte>(p + o, 4));
+                    n++;
+                }
+
+                mRecvQueue.Advance(o, n);
+                Packets += n;
             }
         }
     }

@@ -307,7 +307,8 @@ public sealed class ReceiveQueueLimitTests : IDisposable
         var sender = new Thread(() => peer.Send(wire)) { IsBackground = true };
         sender.Start();
         NetFixture.SpinUntil(() => client.QueuedBytes >= PacketQueue.MAX_QUEUED_BYTES, "a full queue");
-        Assert.InRange(client.QueuedBytes, PacketQueue.MAX_QUEUED_BYTES, PacketQueue.MAX_QUEUED_BYTES + Connection.BUFF_SIZE);
+        // At most one read beyond the limit: a read may fill the rest of a receive chunk.
+        Assert.InRange(client.QueuedBytes, PacketQueue.MAX_QUEUED_BYTES, PacketQueue.MAX_QUEUED_BYTES + PacketQueue.CHUNK_SIZE);
 
         fixture.PumpUntil(() =>
         {

@@ -139,6 +139,8 @@ public class RecordingClient : GameClient
 
     public int QueuedBytes => mRecvQueue.QueuedBytes;
 
+    public int ChunksMade => mRecvQueue.ChunksMade;
+
     public List<string> Journal
     {
         get
@@ -155,7 +157,7 @@ public class RecordingClient : GameClient
 
     public int CountOf(string prefix) => Journal.Count(j => j.StartsWith(prefix, StringComparison.Ordinal));
 
-    private void Add(string entry)
+    protected void Add(string entry)
     {
         lock (journalLock)
         {

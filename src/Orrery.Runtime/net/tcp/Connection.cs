@@ -5,9 +5,10 @@ using Orrery.Engine;
 namespace Pellow.TinyNet;
 
 /// <summary>
-/// One TCP socket to the game server: resolve, connect with a 3-second time-out, one outstanding read, whole-array
-/// sends, and one error report per failure. Opening and closing may be called from any thread; the callbacks run on
-/// socket I/O threads (or on the caller's thread when an operation completes at once).
+/// One TCP socket to the game server: resolve, connect with a 3-second time-out, one read at a time on the socket's
+/// own reading thread, whole-array sends, and one error report per failure. Opening and closing may be called from
+/// any thread; the connect and send callbacks run on socket I/O threads (or on the caller's thread when an operation
+/// completes at once), the data callbacks on the reading thread.
 /// </summary>
 public sealed class Connection
 {
@@ -28,8 +29,8 @@ public sealed class Connection
     public interface IReadTarget
     {
         /// <summary>
-        /// Reading thread, right before each read: room for up to <see cref="BUFF_SIZE"/> bytes, or an empty segment
-        /// to stop reading until the target calls <see cref="ResumeReading"/>.
+        /// Reading thread, right before each read: room for at least <see cref="BUFF_SIZE"/> bytes, all of which the
+        /// read may fill, or an empty segment to stop reading until the target calls <see cref="ResumeReading"/>.
         /// </summary>
         ArraySegment<byte> NextReadBuffer();
 
@@ -40,10 +41,12 @@ public sealed class Connection
     /// <summary>Taken around every data callback and when the socket is dropped, so no read of a closed socket is framed afterwards.</summary>
     private readonly object readGate = new();
     private SocketAttempt? current;
-    private PausedRead? paused;
+    private readonly Action<SocketAttempt> readSocket;
 
     /// <summary>Counts opens and closes (under <see cref="readGate"/>), so a resolution that finishes late knows it was overtaken.</summary>
     private int opens;
+
+    public Connection() => readSocket = ReadSocket;
 
     /// <summary>Looks a host name up; the system's resolver (a test gives one that answers when it says).</summary>
     internal Func<string, Task<IPAddress[]>> Resolve { get; set; } = Dns.GetHostAddressesAsync;
@@ -164,14 +167,14 @@ public sealed class Connection
         _ = SendAsync(attempt, msgdata);
     }
 
-    /// <summary>Continues reading after the read target had no room; on a thread-pool thread. Any thread.</summary>
-    public void ResumeReading()
-    {
-        if (Interlocked.Exchange(ref paused, null) is { } read)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static p => p.Connection.ReadLoop(p.Attempt, p.Read), read, preferLocal: false);
-        }
-    }
+    /// <summary>Wakes the reading thread after the read target had no room. Any thread.</summary>
+    public void ResumeReading() => Volatile.Read(ref current)?.WakeReader();
+
+    /// <summary>The thread reading the current socket, or null before a connect has succeeded.</summary>
+    internal Thread? ReaderThread => Volatile.Read(ref current)?.Reader;
+
+    /// <summary>True while the current socket's reader sleeps because the read target has no room.</summary>
+    internal bool ReaderWaitingForRoom => Volatile.Read(ref current)?.WaitingForRoom == true;
 
     /// <summary>Shuts down and closes the current socket, if any. Any thread.</summary>
     public void CloseSocket()
@@ -249,10 +252,6 @@ public sealed class Connection
         {
             ProcessConnect(args);
         }
-        else if (args.LastOperation == SocketAsyncOperation.Receive && ProcessReceive(args))
-        {
-            ReadLoop((SocketAttempt)args.UserToken!, args);
-        }
     }
 
     private void ProcessConnect(SocketAsyncEventArgs args)
@@ -285,14 +284,11 @@ public sealed class Connection
             }
 
             OnConnectedCallback?.Invoke();
-            var read = new SocketAsyncEventArgs { UserToken = attempt };
-            if (ReadTarget is null)
-            {
-                read.SetBuffer(attempt.Buffer, 0, BUFF_SIZE);
-            }
 
-            read.Completed += OnIoCompleted;
-            ReadLoop(attempt, read);
+            // The reader blocks in its reads; the connect's time-out must not end them.
+            attempt.Socket.ReceiveTimeout = 0;
+            attempt.Socket.Blocking = true;
+            attempt.StartReader(readSocket);
         }
         catch (Exception e)
         {
@@ -304,39 +300,41 @@ public sealed class Connection
         }
     }
 
-    /// <summary>Keeps one read outstanding; reads that complete at once are handled here without growing the stack.</summary>
-    private void ReadLoop(SocketAttempt attempt, SocketAsyncEventArgs read)
+    /// <summary>
+    /// The socket's reading thread: blocking reads, one after another, each handed on under the read gate, until the
+    /// socket is closed, replaced or fails. While the read target has no room the thread sleeps until it has.
+    /// </summary>
+    private void ReadSocket(SocketAttempt attempt)
     {
-        while (true)
+        var socket = attempt.Socket;
+        Func<bool> wanted = () => IsCurrent(attempt);
+        while (IsCurrent(attempt))
         {
-            if (!IsCurrent(attempt) || !attempt.Socket.Connected)
-            {
-                return;
-            }
-
+            int count;
             try
             {
+                ArraySegment<byte> place;
                 if (ReadTarget is { } target)
                 {
-                    var place = target.NextReadBuffer();
+                    place = target.NextReadBuffer();
                     if (place.Count == 0)
                     {
-                        // Park the read, then look again: the target may have made room before it saw the parked read.
-                        Volatile.Write(ref paused, new PausedRead(this, attempt, read));
+                        // Look again after forgetting older wake-ups: room made in between is then not missed.
+                        attempt.ExpectRoom();
                         place = target.NextReadBuffer();
-                        if (place.Count == 0 || Interlocked.Exchange(ref paused, null) is null)
+                        if (place.Count == 0)
                         {
-                            return;
+                            attempt.WaitForRoom();
+                            continue;
                         }
                     }
-
-                    read.SetBuffer(place.Array, place.Offset, place.Count);
                 }
-
-                if (attempt.Socket.ReceiveAsync(read))
+                else
                 {
-                    return;
+                    place = new ArraySegment<byte>(attempt.Buffer, 0, BUFF_SIZE);
                 }
+
+                count = BlockingReceive.Receive(socket, place.Array!, place.Offset, place.Count, wanted);
             }
             catch (ObjectDisposedException)
             {
@@ -344,65 +342,42 @@ public sealed class Connection
             }
             catch (Exception e)
             {
+                // A socket closed or replaced under the read stops silently: its failed read is no news.
                 ReportFailure(attempt, NetError.RECV_ERROR, e, requireCurrent: true);
                 return;
             }
 
-            if (!ProcessReceive(read))
+            if (count == 0)
             {
+                ReportFailure(attempt, NetError.REMOTE_CLOSE, RemoteException, requireCurrent: true);
                 return;
             }
-        }
-    }
 
-    /// <returns>True when the next read should start.</returns>
-    private bool ProcessReceive(SocketAsyncEventArgs read)
-    {
-        var attempt = (SocketAttempt)read.UserToken!;
-
-        // A socket we closed or replaced stops silently. A failed read has already marked the socket as not
-        // connected by now, so the socket's own flag cannot tell the two apart.
-        if (!IsCurrent(attempt))
-        {
-            return false;
-        }
-
-        if (read.SocketError == SocketError.Success && read.BytesTransferred == 0)
-        {
-            ReportFailure(attempt, NetError.REMOTE_CLOSE, RemoteException, requireCurrent: true);
-            return false;
-        }
-
-        try
-        {
-            if (read.SocketError != SocketError.Success)
+            try
             {
-                throw new SocketException((int)read.SocketError);
-            }
+                lock (readGate)
+                {
+                    if (!IsCurrent(attempt))
+                    {
+                        return;
+                    }
 
-            lock (readGate)
+                    if (ReadTarget is { } target)
+                    {
+                        target.OnRead(count);
+                    }
+                    else
+                    {
+                        OnRecvDataCallback?.Invoke(attempt.Buffer, count);
+                    }
+                }
+
+            }
+            catch (Exception e)
             {
-                if (!IsCurrent(attempt))
-                {
-                    return false;
-                }
-
-                if (ReadTarget is { } target)
-                {
-                    target.OnRead(read.BytesTransferred);
-                }
-                else
-                {
-                    OnRecvDataCallback?.Invoke(attempt.Buffer, read.BytesTransferred);
-                }
+                ReportFailure(attempt, NetError.RECV_ERROR, e, requireCurrent: true);
+                return;
             }
-
-            return true;
-        }
-        catch (Exception e)
-        {
-            ReportFailure(attempt, NetError.RECV_ERROR, e, requireCurrent: true);
-            return false;
         }
     }
 
@@ -443,5 +418,4 @@ public sealed class Connection
         ProcessTcpEvent(ret, e);
     }
 
-    private sealed record PausedRead(Connection Connection, SocketAttempt Attempt, SocketAsyncEventArgs Read);
 }

@@ -26,10 +26,14 @@ public sealed class PacketQueue
     /// </summary>
     public const int MAX_QUEUED_BYTES = 2 * 1024 * 1024;
 
-    /// <summary>Enough chunks for a full queue, so a steady stream allocates none.</summary>
-    private const int MaxFreeChunks = MAX_QUEUED_BYTES / CHUNK_SIZE + 3;
+    /// <summary>
+    /// Enough chunks for a full queue, so a steady stream allocates none: a chunk is handed on once less than one
+    /// read of room is left in it, so it holds at least a chunk less one read.
+    /// </summary>
+    private const int MaxFreeChunks = MAX_QUEUED_BYTES / (CHUNK_SIZE - Connection.BUFF_SIZE) + 3;
 
     private readonly object gate = new();
+    private int chunksMade;
     private readonly Stack<byte[]> freeChunks = new();
     private readonly List<byte[]> retiredByConsumer = new();
     private List<Run> incoming = new();
@@ -77,6 +81,9 @@ public sealed class PacketQueue
         }
     }
 
+    /// <summary>Receive chunks allocated so far; a steady stream, however long, reuses a bounded set of them. Any thread.</summary>
+    internal int ChunksMade => Volatile.Read(ref chunksMade);
+
     /// <summary>Queues one packet in its own buffer. Producer.</summary>
     public void Enqueue(Packet packet)
     {
@@ -117,6 +124,7 @@ public sealed class PacketQueue
         }
 
         // Pinned, so a run stays at one address while a native consumer reads it (see TryTakeRun).
+        Interlocked.Increment(ref chunksMade);
         return GC.AllocateUninitializedArray<byte>(CHUNK_SIZE, pinned: true);
     }
 
@@ -129,7 +137,17 @@ public sealed class PacketQueue
     {
         lock (gate)
         {
-            incoming.Add(new Run(chunk, offset, length, packets));
+            // Reads fill a chunk front to back, so a run often starts where the last one not yet taken ends: one
+            // longer run then costs the consumer one hand-off instead of one per read.
+            if (incoming.Count > 0 && incoming[^1] is var last && last.Packets > 0 && ReferenceEquals(last.Chunk, chunk) && last.Offset + last.Length == offset)
+            {
+                incoming[^1] = last with { Length = last.Length + length, Packets = last.Packets + packets };
+            }
+            else
+            {
+                incoming.Add(new Run(chunk, offset, length, packets));
+            }
+
             incomingPackets += packets;
             incomingBytes += length;
             Volatile.Write(ref arrived, 1);

@@ -16,6 +16,11 @@ internal sealed class SocketAttempt
     // Held here so the timer lives as long as the pending connect it guards.
     private Timer? connectTimer;
 
+    // Set when the reader may look for room again: by the owner once it has room, and for good by the close.
+    private readonly ManualResetEventSlim room = new(false);
+    private Thread? reader;
+    private bool waitingForRoom;
+
     public SocketAttempt(Socket socket) => Socket = socket;
 
     public Socket Socket { get; }
@@ -49,6 +54,42 @@ internal sealed class SocketAttempt
 
     public bool TryReport() => Interlocked.Exchange(ref reported, 1) == 0;
 
+    /// <summary>The thread reading this socket, once the connect has succeeded.</summary>
+    public Thread? Reader => Volatile.Read(ref reader);
+
+    /// <summary>Starts the socket's own reading thread; it ends when the socket is closed or fails.</summary>
+    public void StartReader(Action<SocketAttempt> read)
+    {
+        var thread = new Thread(static state =>
+        {
+            var (attempt, read) = ((SocketAttempt, Action<SocketAttempt>))state!;
+            read(attempt);
+        })
+        {
+            IsBackground = true,
+            Name = "Orrery socket reader",
+        };
+        thread.Start((this, read));
+        Volatile.Write(ref reader, thread);
+    }
+
+    /// <summary>Reading thread: forget an earlier wake-up, before looking for room once more.</summary>
+    public void ExpectRoom() => room.Reset();
+
+    /// <summary>Reading thread: sleeps until <see cref="WakeReader"/> or the close.</summary>
+    public void WaitForRoom()
+    {
+        Volatile.Write(ref waitingForRoom, true);
+        room.Wait();
+        Volatile.Write(ref waitingForRoom, false);
+    }
+
+    /// <summary>True while the reader sleeps for want of room.</summary>
+    public bool WaitingForRoom => Volatile.Read(ref waitingForRoom);
+
+    /// <summary>Any thread: a reader waiting for room looks again.</summary>
+    public void WakeReader() => room.Set();
+
     public void Close()
     {
         try
@@ -66,6 +107,9 @@ internal sealed class SocketAttempt
         {
             Socket.Close();
             DisarmConnectTimeout();
+
+            // A reader waiting for room wakes, finds its socket closed and ends.
+            room.Set();
         }
     }
 

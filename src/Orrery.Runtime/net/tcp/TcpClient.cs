@@ -158,7 +158,8 @@ public class TcpClient : Connection.IReadTarget
     }
 
     /// <summary>
-    /// The place of the next read of up to <see cref="Connection.BUFF_SIZE"/> bytes, right after the buffered ones.
+    /// The place of the next read, right after the buffered bytes: the rest of the receive chunk, at least
+    /// <see cref="Connection.BUFF_SIZE"/> bytes.
     /// When the chunk has no room left, the unfinished packet moves to the front of a fresh chunk and the old chunk
     /// goes back to the queue, whose consumer may still be reading its packets.
     /// </summary>
@@ -177,7 +178,10 @@ public class TcpClient : Connection.IReadTarget
             msgStart = 0;
         }
 
-        return new ArraySegment<byte>(msgbuff, msgStart + msgLength, Connection.BUFF_SIZE);
+        // The read may fill the whole rest of the chunk: a loopback or fast link then delivers several times
+        // BUFF_SIZE per system call, and the frame thread gets longer runs.
+        var end = msgStart + msgLength;
+        return new ArraySegment<byte>(msgbuff, end, msgbuff.Length - end);
     }
 
     private void OnReadInPlace(int count)
