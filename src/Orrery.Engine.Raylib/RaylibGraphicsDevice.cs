@@ -40,6 +40,9 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Batch uploads made, and skipped because the batch's buffer from the frame before held the same data.</summary>
     internal (long Made, long Skipped) BatchUploads => (stream.Uploads, stream.UploadsSkipped);
 
+    /// <summary>Draws made without blending because everything in them was opaque.</summary>
+    internal long OpaqueDraws { get; private set; }
+
     /// <summary>Which window made a GPU object: one made for a window since closed is not used again.</summary>
     private static int windows;
     private readonly int window = Interlocked.Increment(ref windows);
@@ -47,6 +50,9 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     private sealed class Handle(RlTexture texture, int version, int window) : IDisposable
     {
         public RlTexture Texture { get; set; } = texture;
+
+        /// <summary>Every texel of the uploaded pixels has alpha 255.</summary>
+        public bool Opaque { get; set; }
 
         public int Window { get; } = window;
 
@@ -266,7 +272,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
-        var textureId = Begin(texture, clip);
+        var textureId = Begin(texture, clip, vertices);
         if (activeProgram is not null && vertices.Length <= RaylibStreamBuffers.MaxVerticesPerDraw)
         {
             BindProgram(activeProgram, textureId);
@@ -304,7 +310,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
-        var textureId = Begin(texture, null);
+        var textureId = Begin(texture, null, vertices);
         if (activeProgram is not null)
         {
             BindProgram(activeProgram, textureId);
@@ -347,7 +353,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.SetTexture(textureId);
     }
 
-    private uint Begin(Texture? texture, Rect? clip)
+    private uint Begin(Texture? texture, Rect? clip, ReadOnlySpan<Vertex> vertices)
     {
         Rlgl.DrawRenderBatchActive();
         if (clip is { } c)
@@ -363,6 +369,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             Assets.Texture2D t2 => Upload(t2),
             _ => Rlgl.GetTextureIdDefault(),
         };
+        var opaqueTexture = texture is null || (texture is Assets.Texture2D { DeviceHandle: Handle { Opaque: true } });
         var shader = material?.Shader ?? BuiltinShaders.UnlitTexture;
         var program = ProgramOf(shader) ?? ProgramOf(BuiltinShaders.UnlitTexture);
         activeProgram = program;
@@ -375,6 +382,11 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         if (!blending)
         {
             Rlgl.DisableColorBlend();
+        }
+        else if (IsOpaqueDraw(shader, opaqueTexture, vertices))
+        {
+            Rlgl.DisableColorBlend();
+            OpaqueDraws++;
         }
         else if (shader.Blend == Rendering.BlendMode.Additive)
         {
@@ -389,6 +401,29 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         }
 
         return textureId;
+    }
+
+    /// <summary>
+    /// True when alpha blending would give exactly the source colour: a plain shader, an opaque texture, opaque
+    /// vertices and an opaque material colour. Such a draw is made without blending, which a software rasteriser
+    /// fills much faster (it need not read the target, and a tile the draw covers whole drops what was under it).
+    /// </summary>
+    private bool IsOpaqueDraw(Rendering.Shader shader, bool opaqueTexture, ReadOnlySpan<Vertex> vertices)
+    {
+        if (!opaqueTexture || !shader.AlphaIsInputProduct || shader.Blend != Rendering.BlendMode.Alpha || (material is { } m && m.Color.A < 1f))
+        {
+            return false;
+        }
+
+        foreach (ref readonly var v in vertices)
+        {
+            if (v.Color.A != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Readies a buffer draw: the program, its view-projection and the main texture on unit 0.</summary>
@@ -657,6 +692,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             {
                 Raylib_cs.Raylib.UpdateTexture(existing.Texture, data);
                 existing.Version = texture.Version;
+                existing.Opaque = AllOpaque(pixels);
                 return existing.Texture.Id;
             }
 
@@ -665,9 +701,30 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             var uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(uploaded, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib_cs.Raylib.SetTextureWrap(uploaded, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            texture.DeviceHandle = new Handle(uploaded, texture.Version, window);
+            texture.DeviceHandle = new Handle(uploaded, texture.Version, window) { Opaque = AllOpaque(pixels) };
             return uploaded.Id;
         }
+    }
+
+    /// <summary>Whether every alpha byte of RGBA pixels is 255 (read once per upload).</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length == 0 || rgba.Length % 4 != 0)
+        {
+            return false;
+        }
+
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        foreach (var w in words)
+        {
+            if ((w & alpha) != alpha)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
