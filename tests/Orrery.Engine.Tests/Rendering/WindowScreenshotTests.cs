@@ -288,6 +288,61 @@ public sealed class WindowScreenshotTests : IDisposable
         AssertColour(image, 640, 144, c => c.R is > 100 and < 155 && c.B is > 100 and < 155, "the half transparent material colour");
     }
 
+    [Fact]
+    public void Window_PictureOnWholePixelsAndStretchedPicture_KeepTheirTexelsAndTheirFiltering()
+    {
+        var shot = Path.Combine(root, "filter.png");
+        using var host = new WindowHost(new EngineOptions { PackagePath = root, DataPath = Path.Combine(root, "data"), ScreenWidth = 1280, ScreenHeight = 720 }, "filter test");
+        // Orthographic size 3.6: 100 pixels a unit, one texel a pixel for sprites of 100 pixels a unit.
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        main.Orthographic = true;
+        main.OrthographicSize = 3.6f;
+        main.Transform.Position = new Vector3(0, 0, -10);
+        main.BackgroundColor = Color.Black;
+
+        // Stripes one texel wide, drawn one to one: sampled nearest, each pixel is its texel.
+        var stripes = new Texture2D(100, 100) { Name = "stripes" };
+        for (var x = 0; x < 100; x++)
+        {
+            for (var y = 0; y < 100; y++)
+            {
+                stripes.SetPixel(x, y, x % 2 == 0 ? new Color32(250, 250, 250, 255) : new Color32(10, 10, 10, 255));
+            }
+        }
+
+        stripes.Apply();
+        var sharp = new SceneObject("sharp").AddComponent<SpriteRenderer>();
+        sharp.Sprite = Sprite.Create(stripes, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f));
+        sharp.Transform.Position = new Vector3(-3, 0, 0);
+
+        // Two texels stretched over 200 pixels: bilinear, a ramp from black to white.
+        var pair = new Texture2D(2, 1) { Name = "pair" };
+        pair.SetPixel(0, 0, new Color32(0, 0, 0, 255));
+        pair.SetPixel(1, 0, new Color32(255, 255, 255, 255));
+        pair.Apply();
+        var ramp = new SceneObject("ramp").AddComponent<SpriteRenderer>();
+        ramp.Sprite = Sprite.Create(pair, new Rect(0, 0, 2, 1), new Vector2(0.5f, 0.5f), 1f);
+        ramp.Transform.Position = new Vector3(3, 0, 0);
+
+        // The stripes again, half a pixel off: bilinear, every pixel the mean of two stripes.
+        var off = new SceneObject("off").AddComponent<SpriteRenderer>();
+        off.Sprite = sharp.Sprite;
+        off.Transform.Position = new Vector3(-0.995f, 0, 0);
+        off.SortingOrder = 1;
+
+        host.Screenshots[3] = shot;
+        host.Run(3);
+
+        Assert.True(((RaylibGraphicsDevice)host.Engine.Device).NearestDraws >= 1);
+        var image = Texture2D.FromEncoded(File.ReadAllBytes(shot), "window")!;
+        // The sharp stripes span pixels 290 to 389, texel 0 (light) at 290.
+        AssertColour(image, 300, 360, c => c.R == 250, "a light stripe, unfiltered");
+        AssertColour(image, 301, 360, c => c.R == 10, "a dark stripe, unfiltered");
+        AssertColour(image, 940, 360, c => c.R is > 100 and < 155, "the middle of the stretched pair, filtered");
+        AssertColour(image, 540, 360, c => c.R is > 100 and < 160, "the stripes half a pixel off, filtered");
+        AssertColour(image, 541, 360, c => c.R is > 100 and < 160, "the next pixel of the stripes half a pixel off, filtered");
+    }
+
     private sealed class MoveOnFrame : Behaviour
     {
         public int Frame;
