@@ -40,6 +40,12 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Batch uploads made, and skipped because the batch's buffer from the frame before held the same data.</summary>
     internal (long Made, long Skipped) BatchUploads => (stream.Uploads, stream.UploadsSkipped);
 
+    /// <summary>Draws of bilinear textures sampled nearest because they map texels onto pixels one to one.</summary>
+    internal long NearestDraws { get; private set; }
+
+    /// <summary>Draws made without blending because everything in them was opaque.</summary>
+    internal long OpaqueDraws { get; private set; }
+
     /// <summary>Which window made a GPU object: one made for a window since closed is not used again.</summary>
     private static int windows;
     private readonly int window = Interlocked.Increment(ref windows);
@@ -47,6 +53,12 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     private sealed class Handle(RlTexture texture, int version, int window) : IDisposable
     {
         public RlTexture Texture { get; set; } = texture;
+
+        /// <summary>Every texel of the uploaded pixels has alpha 255.</summary>
+        public bool Opaque { get; set; }
+
+        /// <summary>The texture is bilinear but now set to nearest sampling (for a draw that maps texels onto pixels one to one).</summary>
+        public bool SampledNearest { get; set; }
 
         public int Window { get; } = window;
 
@@ -266,7 +278,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
-        var textureId = Begin(texture, clip);
+        var textureId = Begin(texture, clip, vertices, indices);
         if (activeProgram is not null && vertices.Length <= RaylibStreamBuffers.MaxVerticesPerDraw)
         {
             BindProgram(activeProgram, textureId);
@@ -304,7 +316,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
-        var textureId = Begin(texture, null);
+        var textureId = Begin(texture, null, vertices, default);
         if (activeProgram is not null)
         {
             BindProgram(activeProgram, textureId);
@@ -347,7 +359,8 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.SetTexture(textureId);
     }
 
-    private uint Begin(Texture? texture, Rect? clip)
+    // Indices empty: quads, four vertices each around the quad.
+    private uint Begin(Texture? texture, Rect? clip, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
     {
         Rlgl.DrawRenderBatchActive();
         if (clip is { } c)
@@ -363,6 +376,27 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             Assets.Texture2D t2 => Upload(t2),
             _ => Rlgl.GetTextureIdDefault(),
         };
+        var opaqueTexture = texture is null || (texture is Assets.Texture2D { DeviceHandle: Handle { Opaque: true } });
+        if (texture is Assets.Texture2D { FilterMode: not FilterMode.Point, DeviceHandle: Handle handle })
+        {
+            // Where every texel lands on one pixel centre, bilinear filtering gives the texel itself: nearest
+            // sampling draws the same picture at a fraction of a software rasteriser's cost.
+            var nearest = MapsTexelsOntoPixels(vertices, indices, texture);
+            if (nearest != handle.SampledNearest)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var filter = nearest ? GlNearest : GlLinear;
+                Rlgl.TextureParameters(textureId, GlTextureMagFilter, filter);
+                Rlgl.TextureParameters(textureId, GlTextureMinFilter, filter);
+                handle.SampledNearest = nearest;
+            }
+
+            if (nearest)
+            {
+                NearestDraws++;
+            }
+        }
+
         var shader = material?.Shader ?? BuiltinShaders.UnlitTexture;
         var program = ProgramOf(shader) ?? ProgramOf(BuiltinShaders.UnlitTexture);
         activeProgram = program;
@@ -375,6 +409,11 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         if (!blending)
         {
             Rlgl.DisableColorBlend();
+        }
+        else if (IsOpaqueDraw(shader, opaqueTexture, vertices))
+        {
+            Rlgl.DisableColorBlend();
+            OpaqueDraws++;
         }
         else if (shader.Blend == Rendering.BlendMode.Additive)
         {
@@ -389,6 +428,101 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         }
 
         return textureId;
+    }
+
+    /// <summary>
+    /// True when alpha blending would give exactly the source colour: a plain shader, an opaque texture, opaque
+    /// vertices and an opaque material colour. Such a draw is made without blending, which a software rasteriser
+    /// fills much faster (it need not read the target, and a tile the draw covers whole drops what was under it).
+    /// </summary>
+    private bool IsOpaqueDraw(Rendering.Shader shader, bool opaqueTexture, ReadOnlySpan<Vertex> vertices)
+    {
+        if (!opaqueTexture || !shader.AlphaIsInputProduct || shader.Blend != Rendering.BlendMode.Alpha || (material is { } m && m.Color.A < 1f))
+        {
+            return false;
+        }
+
+        foreach (ref readonly var v in vertices)
+        {
+            if (v.Color.A != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private const int GlTextureMagFilter = 0x2800;
+    private const int GlTextureMinFilter = 0x2801;
+    private const int GlNearest = 0x2600;
+    private const int GlLinear = 0x2601;
+
+    /// <summary>Largest miss, in texels, still taken for a texel centre on a pixel centre (well below what 8-bit filter weights resolve).</summary>
+    private const float TexelTolerance = 1e-3f;
+
+    /// <summary>
+    /// True when every triangle maps screen pixels to texels by a translation of whole texels (mirroring allowed):
+    /// each pixel centre then samples exactly one texel centre. Only under an affine view (orthographic cameras
+    /// and the pixel view).
+    /// </summary>
+    private bool MapsTexelsOntoPixels(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture texture)
+    {
+        var p = projection;
+        if (p.M14 != 0 || p.M24 != 0 || p.M34 != 0 || p.M44 != 1 || vertices.Length < 3)
+        {
+            return false;
+        }
+
+        var scale = material?.MainTextureScale ?? Vector2.One;
+        var offset = material?.MainTextureOffset ?? Vector2.Zero;
+        var flip = !texture.IsBottomUp;
+        var size = new Vector2(texture.Width, texture.Height);
+        var half = new Vector2(viewport.Width, viewport.Height) * 0.5f;
+        var origin = new Vector2(viewport.X, viewport.Y) + half;
+        Vector2 Pixel(in Vertex v) => (new Vector2((v.Position.X * p.M11) + (v.Position.Y * p.M21) + (v.Position.Z * p.M31) + p.M41, (v.Position.X * p.M12) + (v.Position.Y * p.M22) + (v.Position.Z * p.M32) + p.M42) * half) + origin;
+        Vector2 Texel(in Vertex v)
+        {
+            var st = (v.Uv * scale) + offset;
+            return new Vector2(st.X, flip ? 1 - st.Y : st.Y) * size;
+        }
+
+        var triangles = indices.IsEmpty ? vertices.Length / 4 * 2 : indices.Length / 3;
+        for (var t = 0; t < triangles; t++)
+        {
+            int a, b, c;
+            if (indices.IsEmpty)
+            {
+                a = t / 2 * 4;
+                b = a + 1 + (t & 1);
+                c = a + 2 + (t & 1);
+            }
+            else
+            {
+                a = indices[3 * t];
+                b = indices[(3 * t) + 1];
+                c = indices[(3 * t) + 2];
+            }
+
+            ref readonly var va = ref vertices[a];
+            var p0 = Pixel(va);
+            var t0 = Texel(va);
+            var d1 = Pixel(vertices[b]) - p0;
+            var d2 = Pixel(vertices[c]) - p0;
+            var e1 = Texel(vertices[b]) - t0;
+            var e2 = Texel(vertices[c]) - t0;
+            var sx = (e1.X * d1.X) + (e2.X * d2.X) >= 0 ? 1f : -1f;
+            var sy = (e1.Y * d1.Y) + (e2.Y * d2.Y) >= 0 ? 1f : -1f;
+            var shift = t0 - new Vector2(sx * p0.X, sy * p0.Y);
+            if (MathF.Abs(e1.X - (sx * d1.X)) > TexelTolerance || MathF.Abs(e2.X - (sx * d2.X)) > TexelTolerance
+                || MathF.Abs(e1.Y - (sy * d1.Y)) > TexelTolerance || MathF.Abs(e2.Y - (sy * d2.Y)) > TexelTolerance
+                || MathF.Abs(shift.X - MathF.Round(shift.X)) > TexelTolerance || MathF.Abs(shift.Y - MathF.Round(shift.Y)) > TexelTolerance)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Readies a buffer draw: the program, its view-projection and the main texture on unit 0.</summary>
@@ -657,6 +791,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             {
                 Raylib_cs.Raylib.UpdateTexture(existing.Texture, data);
                 existing.Version = texture.Version;
+                existing.Opaque = AllOpaque(pixels);
                 return existing.Texture.Id;
             }
 
@@ -665,9 +800,30 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             var uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(uploaded, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib_cs.Raylib.SetTextureWrap(uploaded, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            texture.DeviceHandle = new Handle(uploaded, texture.Version, window);
+            texture.DeviceHandle = new Handle(uploaded, texture.Version, window) { Opaque = AllOpaque(pixels) };
             return uploaded.Id;
         }
+    }
+
+    /// <summary>Whether every alpha byte of RGBA pixels is 255 (read once per upload).</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length == 0 || rgba.Length % 4 != 0)
+        {
+            return false;
+        }
+
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        foreach (var w in words)
+        {
+            if ((w & alpha) != alpha)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);

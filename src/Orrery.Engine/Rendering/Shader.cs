@@ -39,6 +39,7 @@ public sealed class Shader : EngineObject
         FragmentSource = BuiltinShaders.UnlitTexture.FragmentSource;
         PassCount = 1;
         IsSupported = false;
+        AlphaIsInputProduct = true;
     }
 
     public string VertexSource { get; }
@@ -49,6 +50,14 @@ public sealed class Shader : EngineObject
 
     /// <summary>Separable shaders (the gaussian blur) have two passes; a blit without a pass runs them all.</summary>
     public int PassCount { get; }
+
+    /// <summary>
+    /// True when the shader's output alpha is exactly the texture's alpha times the vertex alpha times the alpha
+    /// of "_Color" (the engine's plain shaders). Draws with such a shader can be skipped when every vertex is
+    /// fully transparent, and drawn without blending when everything that goes into it is opaque; a shader of a
+    /// game's own is never assumed to be one.
+    /// </summary>
+    internal bool AlphaIsInputProduct { get; init; }
 
     /// <summary>False for the stand-in of a shader that was not found (it draws as unlit texture).</summary>
     public bool IsSupported { get; }

@@ -223,6 +223,126 @@ public sealed class WindowScreenshotTests : IDisposable
         AssertColour(image, 640, 360, c => c.B is > 35 and < 80 && c.R < 30, "the background between them");
     }
 
+    [Fact]
+    public void Window_OpaqueAndSeeThroughDraws_BlendOnlyWhereSomethingIsSeeThrough()
+    {
+        var shot = Path.Combine(root, "blend.png");
+        using var host = new WindowHost(new EngineOptions { PackagePath = root, DataPath = Path.Combine(root, "data"), ScreenWidth = 1280, ScreenHeight = 720 }, "blend test");
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        main.Orthographic = true;
+        main.OrthographicSize = 5;
+        main.Transform.Position = new Vector3(0, 0, -10);
+        main.BackgroundColor = new Color(1, 0, 0, 1);
+        var blue = Solid(100, new Color32(0, 0, 255, 255));
+        SpriteRenderer Place(Texture2D texture, float x)
+        {
+            var r = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+            r.Sprite = Sprite.Create(texture, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f));
+            r.Transform.Position = new Vector3(x, 0, 0);
+            return r;
+        }
+
+        // Alone in its draw, an opaque picture is drawn without blending.
+        var alone = Solid(100, new Color32(0, 255, 0, 255));
+        Place(alone, 0).SortingOrder = 5;
+
+        // Opaque texture, one sprite of the batch half transparent: the draw they share must blend.
+        Place(blue, -4);
+        Place(blue, -2).Color = new Color(1, 1, 1, 0.5f);
+
+        // Texels half transparent.
+        Place(Solid(100, new Color32(0, 0, 255, 128)), 2).SortingOrder = 1;
+
+        // Opaque at first, made half transparent after the first frames.
+        var changed = Solid(100, new Color32(0, 0, 255, 255));
+        Place(changed, 4).SortingOrder = 2;
+
+        // An opaque texture under a half transparent material colour.
+        var meshObject = new SceneObject("mesh");
+        var quad = new Mesh { Vertices = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)], Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)] };
+        quad.SetTriangles([0, 2, 1, 0, 3, 2], 0);
+        meshObject.AddComponent<MeshFilter>().SharedMesh = quad;
+        meshObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Unlit/Texture") { MainTexture = blue, Color = new Color(1, 1, 1, 0.5f) };
+        meshObject.Transform.Position = new Vector3(0, -3, 0);
+
+        var device = (RaylibGraphicsDevice)host.Engine.Device;
+        var mover = new SceneObject("mover").AddComponent<MoveOnFrame>();
+        mover.Frame = 3;
+        mover.Move = () =>
+        {
+            mover.SkippedBefore = device.OpaqueDraws;
+            changed.Fill(new Color32(0, 0, 255, 128));
+            changed.Apply();
+        };
+        host.Screenshots[6] = shot;
+        host.Run(6);
+
+        // Frames 1 and 2: the green picture and the still opaque one.
+        Assert.True(mover.SkippedBefore >= 4, $"{mover.SkippedBefore} draws made without blending in the first two frames");
+        var image = Texture2D.FromEncoded(File.ReadAllBytes(shot), "window")!;
+        AssertColour(image, 640, 360, c => c.G > 250 && c.R < 5 && c.B < 5, "the opaque green picture");
+        AssertColour(image, 352, 360, c => c.B > 250 && c.R < 5, "the opaque blue sprite");
+        AssertColour(image, 496, 360, c => c.R is > 100 and < 155 && c.B is > 100 and < 155, "the half transparent sprite of the same draw over the red background");
+        AssertColour(image, 784, 360, c => c.R is > 100 and < 155 && c.B is > 100 and < 155, "the half transparent texels");
+        AssertColour(image, 928, 360, c => c.R is > 100 and < 155 && c.B is > 100 and < 155, "the texture made half transparent");
+        AssertColour(image, 640, 144, c => c.R is > 100 and < 155 && c.B is > 100 and < 155, "the half transparent material colour");
+    }
+
+    [Fact]
+    public void Window_PictureOnWholePixelsAndStretchedPicture_KeepTheirTexelsAndTheirFiltering()
+    {
+        var shot = Path.Combine(root, "filter.png");
+        using var host = new WindowHost(new EngineOptions { PackagePath = root, DataPath = Path.Combine(root, "data"), ScreenWidth = 1280, ScreenHeight = 720 }, "filter test");
+        // Orthographic size 3.6: 100 pixels a unit, one texel a pixel for sprites of 100 pixels a unit.
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        main.Orthographic = true;
+        main.OrthographicSize = 3.6f;
+        main.Transform.Position = new Vector3(0, 0, -10);
+        main.BackgroundColor = Color.Black;
+
+        // Stripes one texel wide, drawn one to one: sampled nearest, each pixel is its texel.
+        var stripes = new Texture2D(100, 100) { Name = "stripes" };
+        for (var x = 0; x < 100; x++)
+        {
+            for (var y = 0; y < 100; y++)
+            {
+                stripes.SetPixel(x, y, x % 2 == 0 ? new Color32(250, 250, 250, 255) : new Color32(10, 10, 10, 255));
+            }
+        }
+
+        stripes.Apply();
+        var sharp = new SceneObject("sharp").AddComponent<SpriteRenderer>();
+        sharp.Sprite = Sprite.Create(stripes, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f));
+        sharp.Transform.Position = new Vector3(-3, 0, 0);
+
+        // Two texels stretched over 200 pixels: bilinear, a ramp from black to white.
+        var pair = new Texture2D(2, 1) { Name = "pair" };
+        pair.SetPixel(0, 0, new Color32(0, 0, 0, 255));
+        pair.SetPixel(1, 0, new Color32(255, 255, 255, 255));
+        pair.Apply();
+        var ramp = new SceneObject("ramp").AddComponent<SpriteRenderer>();
+        ramp.Sprite = Sprite.Create(pair, new Rect(0, 0, 2, 1), new Vector2(0.5f, 0.5f), 1f);
+        ramp.Transform.Position = new Vector3(3, 0, 0);
+
+        // The stripes again, half a pixel off: bilinear, every pixel the mean of two stripes.
+        var off = new SceneObject("off").AddComponent<SpriteRenderer>();
+        off.Sprite = sharp.Sprite;
+        off.Transform.Position = new Vector3(-0.995f, 0, 0);
+        off.SortingOrder = 1;
+
+        host.Screenshots[3] = shot;
+        host.Run(3);
+
+        Assert.True(((RaylibGraphicsDevice)host.Engine.Device).NearestDraws >= 1);
+        var image = Texture2D.FromEncoded(File.ReadAllBytes(shot), "window")!;
+        // The sharp stripes span pixels 290 to 389, texel 0 (light) at 290.
+        AssertColour(image, 300, 360, c => c.R == 250, "a light stripe, unfiltered");
+        AssertColour(image, 301, 360, c => c.R == 10, "a dark stripe, unfiltered");
+        AssertColour(image, 940, 360, c => c.R is > 100 and < 155, "the middle of the stretched pair, filtered");
+        AssertColour(image, 540, 360, c => c.R is > 100 and < 160, "the stripes half a pixel off, filtered");
+        AssertColour(image, 541, 360, c => c.R is > 100 and < 160, "the next pixel of the stripes half a pixel off, filtered");
+    }
+
     private sealed class MoveOnFrame : Behaviour
     {
         public int Frame;

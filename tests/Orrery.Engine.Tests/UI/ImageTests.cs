@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orrery.Engine.Assets;
+using Orrery.Engine.Rendering;
 using Orrery.Engine.UI.Core;
 using Orrery.Engine.UI.Typography;
 
@@ -117,6 +118,31 @@ public class ImageTests
 
         Assert.Equal(2, ui.Host.Device.DrawCallsThisFrame);
         Assert.Equal(2, UISystem.Current.LastDrawCalls);
+    }
+
+    [Fact]
+    public void Batching_FullyTransparentImage_IsLeftOutOfTheDrawButStillCatchesThePointer()
+    {
+        using var ui = new UiFixture();
+        var catcher = UiFixture.Child(ui.Root, "catcher", 400, 400);
+        var clear = catcher.SceneObject.AddComponent<Image>();
+        clear.Color = new Color(1, 1, 1, 0);
+        UiFixture.Child(ui.Root, "seen", 50, 50, new Vector2(300, 0)).SceneObject.AddComponent<Image>();
+        ui.Step(2);
+
+        Assert.Equal(4, ui.Host.Device.VerticesThisFrame);
+        Assert.Equal("catcher", ui.EventSystem.RaycastFirst(new Vector2(640, 360))?.Name);
+
+        // Faded in a little, it draws again.
+        clear.Color = new Color(1, 1, 1, 0.02f);
+        ui.Step();
+        Assert.Equal(8, ui.Host.Device.VerticesThisFrame);
+
+        // A shader of the game's own may draw where the vertices are transparent: it is not skipped.
+        clear.Color = new Color(1, 1, 1, 0);
+        clear.Material = new Material(new Shader("Test/Glow", BuiltinShaders.Vertex, "void main() {}"));
+        ui.Step();
+        Assert.Equal(8, ui.Host.Device.VerticesThisFrame);
     }
 
     [Fact]

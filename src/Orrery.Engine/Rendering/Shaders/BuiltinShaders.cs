@@ -40,15 +40,15 @@ public static class BuiltinShaders
 
     public static Shader UnlitTexture { get; } = new("Unlit/Texture", Vertex, Header + """
         void main() { finalColor = texture(texture0, uv) * tint * _Color; }
-        """);
+        """) { AlphaIsInputProduct = true };
 
     public static Shader UnlitColor { get; } = new("Unlit/Color", Vertex, Header + """
         void main() { finalColor = tint * _Color; }
-        """);
+        """) { AlphaIsInputProduct = true };
 
     public static Shader UIDefault { get; } = new("UI/Default", Vertex, Header + """
         void main() { finalColor = texture(texture0, uv) * tint * _Color; }
-        """);
+        """) { AlphaIsInputProduct = true };
 
     /// <summary>Mixes the colour towards its luminance by "_GrayFactor" (0: unchanged, 1: fully gray).</summary>
     public static Shader Grayscale { get; } = new("Orrery/Grayscale", Vertex, Header + """
@@ -59,7 +59,7 @@ public static class BuiltinShaders
             float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
             finalColor = vec4(mix(c.rgb, vec3(g), clamp(_GrayFactor, 0.0, 1.0)), c.a);
         }
-        """);
+        """) { AlphaIsInputProduct = true };
 
     /// <summary>
     /// A separable gaussian of nine taps spaced "_BlurRadius" texels apart along "_Direction" (set per pass:
@@ -108,7 +108,7 @@ public static class BuiltinShaders
 
     public static Shader ParticlesAdditive { get; } = new("Particles/Additive", Vertex, Header + """
         void main() { finalColor = texture(texture0, uv) * tint * _Color; }
-        """, BlendMode.Additive);
+        """, BlendMode.Additive) { AlphaIsInputProduct = true };
 
     internal static void RegisterAll()
     {

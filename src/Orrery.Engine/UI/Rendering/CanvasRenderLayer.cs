@@ -143,9 +143,18 @@ internal sealed class CanvasRenderLayer(UISystem system) : IRenderLayer, ICamera
                     continue;
                 }
 
+                // A mesh drawn fully transparent leaves the screen as it was (with the plain shaders both blend
+                // modes add nothing at alpha 0), yet costs its whole area on a software rasteriser: an invisible
+                // full-screen pointer catcher would double the frame's fill. It still catches the pointer.
+                var tinted = tint with { A = alpha };
+                if ((g.Material is null || g.Material.Shader.AlphaIsInputProduct) && Batch.IsInvisible(mesh, tinted))
+                {
+                    continue;
+                }
+
                 // Clips that hold the whole mesh are dropped, so clipped and unclipped neighbours can share a draw.
                 var effectiveClip = clip is { } cr && Contains(cr, bounds) ? null : clip;
-                batcher.Place(g.MainTexture, g.Material, effectiveClip, bounds).Append(mesh, m, tint with { A = alpha });
+                batcher.Place(g.MainTexture, g.Material, effectiveClip, bounds).Append(mesh, m, tinted);
             }
         }
     }

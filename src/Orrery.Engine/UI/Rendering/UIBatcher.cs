@@ -146,13 +146,31 @@ internal sealed class Batch
     public bool Matches(Texture2D? texture, Material? material, Rect? clip) =>
         ReferenceEquals(Texture, texture) && ReferenceEquals(Material, material) && Clip == clip;
 
+    private static bool IsPlain(Color tint) => tint.R >= 0.999f && tint.G >= 0.999f && tint.B >= 0.999f && tint.A >= 0.999f;
+
+    /// <summary>True when every vertex of <paramref name="mesh"/> would be appended with alpha 0 under <paramref name="tint"/>.</summary>
+    public static bool IsInvisible(MeshBuffer mesh, Color tint)
+    {
+        var plain = IsPlain(tint);
+        var v = mesh.Vertices;
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            if ((plain ? v[i].Color.A : (byte)(v[i].Color.A * tint.A)) != 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Appends a local mesh transformed by <paramref name="m"/>, its colours multiplied by <paramref name="tint"/>.</summary>
     public void Append(MeshBuffer mesh, in Matrix4x4 m, Color tint)
     {
         EnsureCapacity(VertexCount + mesh.VertexCount, IndexCount + mesh.IndexCount);
         var baseIndex = VertexCount;
         var src = mesh.Vertices;
-        var plain = tint.R >= 0.999f && tint.G >= 0.999f && tint.B >= 0.999f && tint.A >= 0.999f;
+        var plain = IsPlain(tint);
         for (var i = 0; i < mesh.VertexCount; i++)
         {
             var v = src[i];
