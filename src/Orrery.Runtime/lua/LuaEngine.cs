@@ -69,6 +69,7 @@ public sealed partial class LuaEngine : LuaClient
         LuaFunManager.Instance.luaState = State;
         base.Bind();
         ScriptApi.RegisterAll(State!.Registry);
+        Phases.Stamp("runtime classes");
     }
 
     protected override void OnDestroyed()
