@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Orrery.Engine;
 using Orrery.Engine.Serialization;
@@ -18,7 +19,41 @@ public sealed class LuaRegistry
     private int eqRef;
     private int toStringRef;
 
+    // Member tables sorted ahead of time by Prepare, shared by every state of the process (they only read them).
+    private static readonly ConcurrentDictionary<LuaClass, Lazy<ClassMembers>> Prepared = new();
+
     internal LuaRegistry(LuaState state) => this.state = state;
+
+    /// <summary>
+    /// Sorts the members of <paramref name="declarations"/> on a worker thread, so that a later <see cref="Register(LuaClass)"/>
+    /// of the same declaration finds its tables ready instead of reflecting over the type on the main thread. A
+    /// registration that arrives while its declaration is still being sorted waits for it; a declaration that fails
+    /// to sort fails again, with the same error, when it is registered.
+    /// </summary>
+    public static Task Prepare(IEnumerable<LuaClass> declarations)
+    {
+        ArgumentNullException.ThrowIfNull(declarations);
+        var list = declarations.ToArray();
+        foreach (var declaration in list)
+        {
+            Prepared.TryAdd(declaration, new Lazy<ClassMembers>(() => new ClassMembers(declaration.Type, declaration), LazyThreadSafetyMode.ExecutionAndPublication));
+        }
+
+        return Task.Run(() =>
+        {
+            foreach (var declaration in list)
+            {
+                try
+                {
+                    _ = Prepared[declaration].Value;
+                }
+                catch (ArgumentException)
+                {
+                    // Raised again by the registration, on the main thread, where it is reported.
+                }
+            }
+        });
+    }
 
     /// <summary>Registers <typeparamref name="T"/> with every public member, or with exactly <paramref name="members"/>.</summary>
     public void Register<T>(string? scriptName = null, params string[] members) => Register(LuaClass.Of<T>(scriptName, members));
@@ -158,7 +193,7 @@ public sealed class LuaRegistry
     private ClassInfo Build(nint L, LuaClass declaration)
     {
         var type = declaration.Type;
-        var members = new ClassMembers(type, declaration);
+        var members = Prepared.TryGetValue(declaration, out var prepared) ? prepared.Value : new ClassMembers(type, declaration);
         var scriptName = declaration.ScriptName ?? DefaultScriptName(type);
         var info = new ClassInfo(type, scriptName);
         classes[type] = info;
@@ -176,8 +211,8 @@ public sealed class LuaRegistry
         PushIndexer(L, scriptName, members.IndexGetters, asInstance: true);
         PushIndexer(L, scriptName, members.IndexSetters, asInstance: true);
         lua_pushboolean(L, members.Callable ? 1 : 0);
-        PushDirect(L, members.InstanceSetters, write: true);
-        PushDirect(L, members.InstanceGetters, write: false);
+        PushDirect(L, members.DirectWrites, write: true);
+        PushDirect(L, members.DirectReads, write: false);
         if (lua_pcall(L, lua_gettop(L) - builder, 1, 0) != LUA_OK)
         {
             throw LuaState.ErrorAt(L, -1);
@@ -197,13 +232,13 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var (name, group) in members.InstanceMethods)
         {
-            PushGroup(L, scriptName, name, group, asInstance: true);
+            PushGroup(L, scriptName, name, group, members, asInstance: true);
             lua_setfield(L, -2, name);
         }
 
         foreach (var (name, group) in members.StaticAsInstance)
         {
-            PushGroup(L, scriptName, name, group, asInstance: false);
+            PushGroup(L, scriptName, name, group, members, asInstance: false);
             lua_setfield(L, -2, name);
         }
     }
@@ -214,13 +249,13 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var (name, group) in members.StaticMethods)
         {
-            PushGroup(L, scriptName, name, group, asInstance: false);
+            PushGroup(L, scriptName, name, group, members, asInstance: false);
             lua_setfield(L, -2, name);
         }
 
         if (members.Constructors.Count > 0)
         {
-            PushGroup(L, scriptName, "New", members.Constructors, asInstance: false);
+            PushGroup(L, scriptName, "New", members.Constructors, members, asInstance: false);
             lua_setfield(L, -2, "New");
         }
 
@@ -334,23 +369,23 @@ public sealed class LuaRegistry
     private void PushDirect(nint L, List<MemberInfo> accessors, bool write)
     {
         lua_newtable(L);
-        foreach (var m in accessors.Where(m => DirectMembers.Qualifies(m, write)))
+        foreach (var m in accessors)
         {
             lua_pushnumber(L, state.AddDirectMember(m, write));
             lua_setfield(L, -2, m.Name);
         }
     }
 
-    private void PushGroup(nint L, string scriptName, string name, IReadOnlyList<MethodBase> methods, bool asInstance)
+    private void PushGroup(nint L, string scriptName, string name, IReadOnlyList<MethodBase> methods, ClassMembers members, bool asInstance)
     {
         if (methods.Count == 1 && (asInstance || methods[0].IsStatic || methods[0] is ConstructorInfo))
         {
             var m = methods[0];
             var returns = m is ConstructorInfo || (m is MethodInfo mi && mi.ReturnType != typeof(void));
-            var parameters = m.GetParameters();
+            var signature = members.Signatures[m];
             var invoker = Invokers.FusedMethod(m, NoMatch(scriptName, name));
-            if (parameters.All(p => !(p.IsOptional || p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute), false))) &&
-                parameters.Length + (asInstance && !m.IsStatic && m is MethodInfo ? 1 : 0) is var arity && arity <= MaxFixedArity)
+            if (!signature.HasOptional &&
+                signature.Count + (asInstance && !m.IsStatic && m is MethodInfo ? 1 : 0) is var arity && arity <= MaxFixedArity)
             {
                 state.PushFixed(L, invoker, arity, returns);
             }

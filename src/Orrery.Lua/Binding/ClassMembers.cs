@@ -28,7 +28,17 @@ internal sealed class ClassMembers
         AddConstructors(type, declaration, selection);
         selection.ThrowIfAnyMissing(type);
         Callable = typeof(Delegate).IsAssignableFrom(type) && InstanceMethods.ContainsKey("Invoke");
+        DirectReads = InstanceGetters.Where(m => DirectMembers.Qualifies(m, write: false)).ToList();
+        DirectWrites = InstanceSetters.Where(m => DirectMembers.Qualifies(m, write: true)).ToList();
+        foreach (var m in InstanceMethods.Values.Concat(StaticMethods.Values).Concat(StaticAsInstance.Values).Append(Constructors).Where(g => g.Count == 1).Select(g => g[0]))
+        {
+            var parameters = m.GetParameters();
+            Signatures[m] = new Signature(parameters.Length, parameters.Any(p => p.IsOptional || p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute), false)));
+        }
     }
+
+    /// <summary>The parameter count of a method bound without overloads, and whether any parameter is optional or params.</summary>
+    public readonly record struct Signature(int Count, bool HasOptional);
 
     public Dictionary<string, List<MethodBase>> InstanceMethods { get; } = new(StringComparer.Ordinal);
 
@@ -56,6 +66,14 @@ internal sealed class ClassMembers
     public List<MethodBase> Constructors { get; } = new();
 
     public bool Callable { get; }
+
+    /// <summary>The instance getters and setters that the metatable may reach through the FFI (see <see cref="DirectMembers"/>).</summary>
+    public List<MemberInfo> DirectReads { get; }
+
+    public List<MemberInfo> DirectWrites { get; }
+
+    /// <summary>The signature of every method and constructor bound without overloads.</summary>
+    public Dictionary<MethodBase, Signature> Signatures { get; } = new();
 
     private void AddMethods(Type type, Selection selection)
     {

@@ -44,6 +44,21 @@ public sealed partial class LuaEngine : LuaClient
         go.AddComponent<LuaEngine>();
     }
 
+    /// <summary>
+    /// Sorts the members of every class scripts see on a worker thread while the start-up chain checks for updates,
+    /// so the script engine's start registers them without reflecting over the types then. Once per process.
+    /// </summary>
+    public static void PrepareBindings()
+    {
+        if (Interlocked.Exchange(ref bindingsPrepared, 1) == 0)
+        {
+            var engine = EngineBindings.Classes.ToArray();
+            _ = Task.Run(() => LuaRegistry.Prepare(engine.Concat(ScriptApi.Prepared())));
+        }
+    }
+
+    private static int bindingsPrepared;
+
     /// <summary>The Lua state; null before the engine has bound or after it closed.</summary>
     public LuaState? GetLuaState() => State is { } s && LuaFunManager.Instance.luaState == s ? s : null;
 
