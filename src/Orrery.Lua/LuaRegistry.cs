@@ -33,7 +33,7 @@ public sealed class LuaRegistry
     public static Task Prepare(IEnumerable<LuaClass> declarations)
     {
         ArgumentNullException.ThrowIfNull(declarations);
-        var list = declarations.ToArray();
+        var list = Builtins.Concat(declarations).ToArray();
         foreach (var declaration in list)
         {
             Prepared.TryAdd(declaration, new Lazy<ClassMembers>(() => new ClassMembers(declaration.Type, declaration), LazyThreadSafetyMode.ExecutionAndPublication));
@@ -153,6 +153,13 @@ public sealed class LuaRegistry
         return list;
     }
 
+    /// <summary>The classes every state has.</summary>
+    private static readonly LuaClass[] Builtins =
+    [
+        new LuaClass(typeof(Type)) { ScriptName = "System.Type", Members = ["Name", "FullName"], Constructors = false },
+        new LuaClass(typeof(LuaEvent)) { ScriptName = "Orrery.LuaEvent", Constructors = false },
+    ];
+
     internal void RegisterBuiltins()
     {
         var L = state.Handle;
@@ -160,8 +167,10 @@ public sealed class LuaRegistry
         eqRef = luaL_ref(L, LUA_REGISTRYINDEX);
         state.PushFunction(L, ToText, LuaState.WrapKind.One);
         toStringRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        Register(new LuaClass(typeof(Type)) { ScriptName = "System.Type", Members = ["Name", "FullName"], Constructors = false });
-        Register(new LuaClass(typeof(LuaEvent)) { ScriptName = "Orrery.LuaEvent", Constructors = false });
+        foreach (var builtin in Builtins)
+        {
+            Register(builtin);
+        }
     }
 
     private int Equal(nint L)

@@ -77,10 +77,11 @@ internal sealed class ClassMembers
 
     private void AddMethods(Type type, Selection selection)
     {
-        foreach (var group in type.GetMethods(All).Where(Bindable).GroupBy(m => (m.Name, m.IsStatic)))
+        // Names first: a short member list of a large type (System.Type) then looks at no parameters of the others.
+        foreach (var group in type.GetMethods(All).Where(m => selection.Wants(m.Name)).Where(Bindable).GroupBy(m => (m.Name, m.IsStatic)))
         {
             // An enumeration's static side is its values and the helpers BindEnum gives it.
-            if (!selection.Wants(group.Key.Name) || (type.IsEnum && group.Key.IsStatic))
+            if (type.IsEnum && group.Key.IsStatic)
             {
                 continue;
             }
