@@ -356,7 +356,7 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var m in getters)
         {
-            PushFused(L, Invokers.FusedGetter(m), LuaState.WrapKind.None);
+            PushFused(L, Invokers.FusedGetter(m, state.Options.GeneratedGlue), LuaState.WrapKind.None);
             lua_setfield(L, -2, m.Name);
         }
 
@@ -369,7 +369,7 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var m in setters)
         {
-            PushFused(L, Invokers.FusedSetter(m, NoMatch(scriptName, m.Name)), LuaState.WrapKind.None);
+            PushFused(L, Invokers.FusedSetter(m, NoMatch(scriptName, m.Name), state.Options.GeneratedGlue), LuaState.WrapKind.None);
             lua_setfield(L, -2, m.Name);
         }
     }
@@ -392,7 +392,7 @@ public sealed class LuaRegistry
             var m = methods[0];
             var returns = m is ConstructorInfo || (m is MethodInfo mi && mi.ReturnType != typeof(void));
             var signature = members.Signatures[m];
-            var invoker = Invokers.FusedMethod(m, NoMatch(scriptName, name));
+            var invoker = Invokers.FusedMethod(m, NoMatch(scriptName, name), state.Options.GeneratedGlue);
             if (!signature.HasOptional &&
                 signature.Count + (asInstance && !m.IsStatic && m is MethodInfo ? 1 : 0) is var arity && arity <= MaxFixedArity)
             {
