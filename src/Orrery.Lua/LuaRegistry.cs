@@ -52,6 +52,8 @@ public sealed class LuaRegistry
                     // Raised again by the registration, on the main thread, where it is reported.
                 }
             }
+
+            StartWarmup.Run();
         });
     }
 
@@ -217,8 +219,8 @@ public sealed class LuaRegistry
         PushStaticFunctions(L, type, scriptName, members);
         PushAccessors(L, scriptName, members.StaticGetters, members.StaticSetters, members.Events, isStatic: true);
         PushInstanceMetatable(L);
-        PushIndexer(L, scriptName, members.IndexGetters, asInstance: true);
-        PushIndexer(L, scriptName, members.IndexSetters, asInstance: true);
+        PushIndexer(L, scriptName, members.IndexGetters, members, asInstance: true);
+        PushIndexer(L, scriptName, members.IndexSetters, members, asInstance: true);
         lua_pushboolean(L, members.Callable ? 1 : 0);
         PushDirect(L, members.DirectWrites, write: true);
         PushDirect(L, members.DirectReads, write: false);
@@ -406,11 +408,14 @@ public sealed class LuaRegistry
             return;
         }
 
-        var group = new MethodGroup(state, scriptName, name, methods.Select(m => new Overload(m, asInstance && !m.IsStatic)));
+        var overloads = methods is List<MethodBase> list && members.Overloads.TryGetValue((list, asInstance), out var made)
+            ? made
+            : methods.Select(m => new Overload(m, asInstance && !m.IsStatic));
+        var group = new MethodGroup(state, scriptName, name, overloads);
         state.PushFunction(L, group.Invoke, group.Returns ? LuaState.WrapKind.One : LuaState.WrapKind.Void);
     }
 
-    private void PushIndexer(nint L, string scriptName, IReadOnlyList<MethodBase> methods, bool asInstance)
+    private void PushIndexer(nint L, string scriptName, List<MethodBase> methods, ClassMembers members, bool asInstance)
     {
         if (methods.Count == 0)
         {
@@ -418,7 +423,8 @@ public sealed class LuaRegistry
             return;
         }
 
-        var group = new MethodGroup(state, scriptName, methods[0].Name, methods.Select(m => new Overload(m, asInstance)));
+        var overloads = members.Overloads.TryGetValue((methods, asInstance), out var made) ? made : methods.Select(m => new Overload(m, asInstance));
+        var group = new MethodGroup(state, scriptName, methods[0].Name, overloads);
         state.PushFunction(L, group.Invoke, LuaState.WrapKind.None);
     }
 

@@ -35,6 +35,31 @@ internal sealed class ClassMembers
             var parameters = m.GetParameters();
             Signatures[m] = new Signature(parameters.Length, parameters.Any(p => p.IsOptional || p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute), false)));
         }
+
+        // The overloads of the groups that pick one by argument shape (built where the tables are sorted, off the main thread when prepared).
+        foreach (var group in InstanceMethods.Values.Where(g => g.Count > 1))
+        {
+            AddOverloads(group, asInstance: true);
+        }
+
+        foreach (var group in StaticMethods.Values.Concat(StaticAsInstance.Values).Append(Constructors).Where(g => g.Count > 1 || (g.Count == 1 && !g[0].IsStatic && g[0] is MethodInfo)))
+        {
+            AddOverloads(group, asInstance: false);
+        }
+
+        AddOverloads(IndexGetters, asInstance: true);
+        AddOverloads(IndexSetters, asInstance: true);
+    }
+
+    /// <summary>The overloads of a group bound as one callback, by the group's list and side.</summary>
+    public Dictionary<(List<MethodBase> Group, bool AsInstance), Overload[]> Overloads { get; } = new();
+
+    private void AddOverloads(List<MethodBase> group, bool asInstance)
+    {
+        if (group.Count > 0)
+        {
+            Overloads[(group, asInstance)] = group.Select(m => new Overload(m, asInstance && !m.IsStatic)).ToArray();
+        }
     }
 
     /// <summary>The parameter count of a method bound without overloads, and whether any parameter is optional or params.</summary>
