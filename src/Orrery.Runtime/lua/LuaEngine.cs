@@ -52,8 +52,23 @@ public sealed partial class LuaEngine : LuaClient
     {
         if (Interlocked.Exchange(ref bindingsPrepared, 1) == 0)
         {
-            var engine = EngineBindings.Classes.ToArray();
-            _ = Task.Run(() => LuaRegistry.Prepare(engine.Concat(ScriptApi.Prepared())));
+            // Everything on the worker, the engine's class list too: making it loads every engine type it names,
+            // which the first frame does not need.
+            _ = Task.Run(() =>
+            {
+                LuaClass[] engine;
+                try
+                {
+                    engine = EngineBindings.Classes.ToArray();
+                }
+                catch (InvalidOperationException)
+                {
+                    // A subsystem adding its classes right now: those are sorted when they register.
+                    engine = [];
+                }
+
+                return LuaRegistry.Prepare(engine.Concat(ScriptApi.Prepared()));
+            });
         }
     }
 
