@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Orrery.Engine;
 using Orrery.Engine.Serialization;
@@ -18,7 +19,43 @@ public sealed class LuaRegistry
     private int eqRef;
     private int toStringRef;
 
+    // Member tables sorted ahead of time by Prepare, shared by every state of the process (they only read them).
+    private static readonly ConcurrentDictionary<LuaClass, Lazy<ClassMembers>> Prepared = new();
+
     internal LuaRegistry(LuaState state) => this.state = state;
+
+    /// <summary>
+    /// Sorts the members of <paramref name="declarations"/> on a worker thread, so that a later <see cref="Register(LuaClass)"/>
+    /// of the same declaration finds its tables ready instead of reflecting over the type on the main thread. A
+    /// registration that arrives while its declaration is still being sorted waits for it; a declaration that fails
+    /// to sort fails again, with the same error, when it is registered.
+    /// </summary>
+    public static Task Prepare(IEnumerable<LuaClass> declarations)
+    {
+        ArgumentNullException.ThrowIfNull(declarations);
+        var list = Builtins.Concat(declarations).ToArray();
+        foreach (var declaration in list)
+        {
+            Prepared.TryAdd(declaration, new Lazy<ClassMembers>(() => new ClassMembers(declaration.Type, declaration), LazyThreadSafetyMode.ExecutionAndPublication));
+        }
+
+        return Task.Run(() =>
+        {
+            foreach (var declaration in list)
+            {
+                try
+                {
+                    _ = Prepared[declaration].Value;
+                }
+                catch (ArgumentException)
+                {
+                    // Raised again by the registration, on the main thread, where it is reported.
+                }
+            }
+
+            StartWarmup.Run();
+        });
+    }
 
     /// <summary>Registers <typeparamref name="T"/> with every public member, or with exactly <paramref name="members"/>.</summary>
     public void Register<T>(string? scriptName = null, params string[] members) => Register(LuaClass.Of<T>(scriptName, members));
@@ -118,6 +155,13 @@ public sealed class LuaRegistry
         return list;
     }
 
+    /// <summary>The classes every state has.</summary>
+    private static readonly LuaClass[] Builtins =
+    [
+        new LuaClass(typeof(Type)) { ScriptName = "System.Type", Members = ["Name", "FullName"], Constructors = false },
+        new LuaClass(typeof(LuaEvent)) { ScriptName = "Orrery.LuaEvent", Constructors = false },
+    ];
+
     internal void RegisterBuiltins()
     {
         var L = state.Handle;
@@ -125,8 +169,10 @@ public sealed class LuaRegistry
         eqRef = luaL_ref(L, LUA_REGISTRYINDEX);
         state.PushFunction(L, ToText, LuaState.WrapKind.One);
         toStringRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        Register(new LuaClass(typeof(Type)) { ScriptName = "System.Type", Members = ["Name", "FullName"], Constructors = false });
-        Register(new LuaClass(typeof(LuaEvent)) { ScriptName = "Orrery.LuaEvent", Constructors = false });
+        foreach (var builtin in Builtins)
+        {
+            Register(builtin);
+        }
     }
 
     private int Equal(nint L)
@@ -158,7 +204,7 @@ public sealed class LuaRegistry
     private ClassInfo Build(nint L, LuaClass declaration)
     {
         var type = declaration.Type;
-        var members = new ClassMembers(type, declaration);
+        var members = Prepared.TryGetValue(declaration, out var prepared) ? prepared.Value : new ClassMembers(type, declaration);
         var scriptName = declaration.ScriptName ?? DefaultScriptName(type);
         var info = new ClassInfo(type, scriptName);
         classes[type] = info;
@@ -173,11 +219,11 @@ public sealed class LuaRegistry
         PushStaticFunctions(L, type, scriptName, members);
         PushAccessors(L, scriptName, members.StaticGetters, members.StaticSetters, members.Events, isStatic: true);
         PushInstanceMetatable(L);
-        PushIndexer(L, scriptName, members.IndexGetters, asInstance: true);
-        PushIndexer(L, scriptName, members.IndexSetters, asInstance: true);
+        PushIndexer(L, scriptName, members.IndexGetters, members, asInstance: true);
+        PushIndexer(L, scriptName, members.IndexSetters, members, asInstance: true);
         lua_pushboolean(L, members.Callable ? 1 : 0);
-        PushDirect(L, members.InstanceSetters, write: true);
-        PushDirect(L, members.InstanceGetters, write: false);
+        PushDirect(L, members.DirectWrites, write: true);
+        PushDirect(L, members.DirectReads, write: false);
         if (lua_pcall(L, lua_gettop(L) - builder, 1, 0) != LUA_OK)
         {
             throw LuaState.ErrorAt(L, -1);
@@ -197,13 +243,13 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var (name, group) in members.InstanceMethods)
         {
-            PushGroup(L, scriptName, name, group, asInstance: true);
+            PushGroup(L, scriptName, name, group, members, asInstance: true);
             lua_setfield(L, -2, name);
         }
 
         foreach (var (name, group) in members.StaticAsInstance)
         {
-            PushGroup(L, scriptName, name, group, asInstance: false);
+            PushGroup(L, scriptName, name, group, members, asInstance: false);
             lua_setfield(L, -2, name);
         }
     }
@@ -214,13 +260,13 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var (name, group) in members.StaticMethods)
         {
-            PushGroup(L, scriptName, name, group, asInstance: false);
+            PushGroup(L, scriptName, name, group, members, asInstance: false);
             lua_setfield(L, -2, name);
         }
 
         if (members.Constructors.Count > 0)
         {
-            PushGroup(L, scriptName, "New", members.Constructors, asInstance: false);
+            PushGroup(L, scriptName, "New", members.Constructors, members, asInstance: false);
             lua_setfield(L, -2, "New");
         }
 
@@ -312,7 +358,7 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var m in getters)
         {
-            PushFused(L, Invokers.FusedGetter(m), LuaState.WrapKind.None);
+            PushFused(L, Invokers.FusedGetter(m, state.Options.GeneratedGlue), LuaState.WrapKind.None);
             lua_setfield(L, -2, m.Name);
         }
 
@@ -325,7 +371,7 @@ public sealed class LuaRegistry
         lua_newtable(L);
         foreach (var m in setters)
         {
-            PushFused(L, Invokers.FusedSetter(m, NoMatch(scriptName, m.Name)), LuaState.WrapKind.None);
+            PushFused(L, Invokers.FusedSetter(m, NoMatch(scriptName, m.Name), state.Options.GeneratedGlue), LuaState.WrapKind.None);
             lua_setfield(L, -2, m.Name);
         }
     }
@@ -334,23 +380,23 @@ public sealed class LuaRegistry
     private void PushDirect(nint L, List<MemberInfo> accessors, bool write)
     {
         lua_newtable(L);
-        foreach (var m in accessors.Where(m => DirectMembers.Qualifies(m, write)))
+        foreach (var m in accessors)
         {
             lua_pushnumber(L, state.AddDirectMember(m, write));
             lua_setfield(L, -2, m.Name);
         }
     }
 
-    private void PushGroup(nint L, string scriptName, string name, IReadOnlyList<MethodBase> methods, bool asInstance)
+    private void PushGroup(nint L, string scriptName, string name, IReadOnlyList<MethodBase> methods, ClassMembers members, bool asInstance)
     {
         if (methods.Count == 1 && (asInstance || methods[0].IsStatic || methods[0] is ConstructorInfo))
         {
             var m = methods[0];
             var returns = m is ConstructorInfo || (m is MethodInfo mi && mi.ReturnType != typeof(void));
-            var parameters = m.GetParameters();
-            var invoker = Invokers.FusedMethod(m, NoMatch(scriptName, name));
-            if (parameters.All(p => !(p.IsOptional || p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute), false))) &&
-                parameters.Length + (asInstance && !m.IsStatic && m is MethodInfo ? 1 : 0) is var arity && arity <= MaxFixedArity)
+            var signature = members.Signatures[m];
+            var invoker = Invokers.FusedMethod(m, NoMatch(scriptName, name), state.Options.GeneratedGlue);
+            if (!signature.HasOptional &&
+                signature.Count + (asInstance && !m.IsStatic && m is MethodInfo ? 1 : 0) is var arity && arity <= MaxFixedArity)
             {
                 state.PushFixed(L, invoker, arity, returns);
             }
@@ -362,11 +408,14 @@ public sealed class LuaRegistry
             return;
         }
 
-        var group = new MethodGroup(state, scriptName, name, methods.Select(m => new Overload(m, asInstance && !m.IsStatic)));
+        var overloads = methods is List<MethodBase> list && members.Overloads.TryGetValue((list, asInstance), out var made)
+            ? made
+            : methods.Select(m => new Overload(m, asInstance && !m.IsStatic));
+        var group = new MethodGroup(state, scriptName, name, overloads);
         state.PushFunction(L, group.Invoke, group.Returns ? LuaState.WrapKind.One : LuaState.WrapKind.Void);
     }
 
-    private void PushIndexer(nint L, string scriptName, IReadOnlyList<MethodBase> methods, bool asInstance)
+    private void PushIndexer(nint L, string scriptName, List<MethodBase> methods, ClassMembers members, bool asInstance)
     {
         if (methods.Count == 0)
         {
@@ -374,7 +423,8 @@ public sealed class LuaRegistry
             return;
         }
 
-        var group = new MethodGroup(state, scriptName, methods[0].Name, methods.Select(m => new Overload(m, asInstance)));
+        var overloads = members.Overloads.TryGetValue((methods, asInstance), out var made) ? made : methods.Select(m => new Overload(m, asInstance));
+        var group = new MethodGroup(state, scriptName, methods[0].Name, overloads);
         state.PushFunction(L, group.Invoke, LuaState.WrapKind.None);
     }
 

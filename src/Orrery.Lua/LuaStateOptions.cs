@@ -15,6 +15,12 @@ public sealed class LuaStateOptions
     /// </summary>
     public int PbRecursionLimit { get; init; } = 100;
 
+    /// <summary>
+    /// Calls bound members through the glue generated at build time where it has them (false: compile every
+    /// invoker from reflection, as for the members it lacks). Both behave the same; the switch lets tests compare them.
+    /// </summary>
+    public bool GeneratedGlue { get; init; } = true;
+
     public static IReadOnlyList<string> DefaultCModuleFolders()
     {
         var folders = new List<string>();

@@ -26,6 +26,8 @@ public sealed unsafe class LuaCallBenchmark : IOrreryBenchmark
             return RunPeer();
         }
 
+        // First, while the process is cold, as the player's script engine start pays it.
+        var (coldRegister, warmRegister) = MeasureRegisterAll();
         var peer = MeasurePeerInChildProcess();
         var (raw, rows) = MeasureOurs();
         Console.WriteLine($"{"case",-18} {"Orrery calls/s",16} {"bytes/call",11} {"NLua calls/s",14} {"x NLua",8} {"/ raw",7}");
@@ -51,8 +53,33 @@ public sealed unsafe class LuaCallBenchmark : IOrreryBenchmark
         }
 
         Console.WriteLine($"growth, {Cases[0].Name} total time: {BenchArgs.Growth(growth, "ms")}");
+        Console.WriteLine($"register all (engine and runtime classes on a new state): first in the process {coldRegister:F1} ms, best of {RegisterRounds} after it {warmRegister:F1} ms");
         Console.WriteLine($"lua: {rows[0].Rate / raw.Rate:F2}");
         return 0;
+    }
+
+    private const int RegisterRounds = 5;
+
+    /// <summary>Every class the player binds, registered on a new state: the first time in the process and the best later time.</summary>
+    private static (double Cold, double Warm) MeasureRegisterAll()
+    {
+        double Once()
+        {
+            using var lua = new LuaState();
+            var watch = Stopwatch.StartNew();
+            EngineBindings.RegisterAll(lua.Registry);
+            ScriptApi.RegisterAll(lua.Registry);
+            return watch.Elapsed.TotalMilliseconds;
+        }
+
+        var cold = Once();
+        var warm = double.MaxValue;
+        for (var i = 0; i < RegisterRounds; i++)
+        {
+            warm = Math.Min(warm, Once());
+        }
+
+        return (cold, warm);
     }
 
     private static ((double Rate, double Alloc) Raw, List<(string Case, double Rate, double Alloc)> Rows) MeasureOurs()

@@ -69,6 +69,10 @@ public sealed class StartupBenchmark : IOrreryBenchmark
                         var start = RunPlayer(player, package, data, headless);
                         (results.TryGetValue(mode, out var list) ? list : results[mode] = new List<Start>()).Add(start);
                         Console.WriteLine($"round {round + 1} {mode}: first frame {Ms(start.FirstFrame)}, login {Ms(start.Login)}, script engine {Ms(start.ScriptEngine)}");
+                        if (start.Phases is not null)
+                        {
+                            Console.WriteLine("  script engine phases: " + start.Phases);
+                        }
                     }
                 }
                 finally
@@ -105,7 +109,7 @@ public sealed class StartupBenchmark : IOrreryBenchmark
         return 0;
     }
 
-    private sealed record Start(double? FirstFrame, double? Login, double? ScriptEngine);
+    private sealed record Start(double? FirstFrame, double? Login, double? ScriptEngine, string? Phases = null);
 
     private static string Ms(double? ms) => ms is null ? "n/a" : ms.Value.ToString("F0", CultureInfo.InvariantCulture) + " ms";
 
@@ -157,6 +161,7 @@ public sealed class StartupBenchmark : IOrreryBenchmark
 
         var info = new ProcessStartInfo(player, argv) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         double? first = null, login = null, script = null;
+        string? phases = null;
         var done = new TaskCompletionSource();
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
@@ -177,6 +182,10 @@ public sealed class StartupBenchmark : IOrreryBenchmark
             {
                 script = seconds * 1000;
             }
+            else if (line.IndexOf("script engine phases: ", StringComparison.Ordinal) is var p and >= 0)
+            {
+                phases = line[(p + "script engine phases: ".Length)..];
+            }
             else if (line.Contains("[outpost] login screen shown", StringComparison.Ordinal))
             {
                 login = at;
@@ -195,7 +204,7 @@ public sealed class StartupBenchmark : IOrreryBenchmark
         }
 
         process.WaitForExit();
-        return new Start(first, login, script);
+        return new Start(first, login, script, phases);
     }
 
     private static double? RunLove(string root)

@@ -28,7 +28,42 @@ internal sealed class ClassMembers
         AddConstructors(type, declaration, selection);
         selection.ThrowIfAnyMissing(type);
         Callable = typeof(Delegate).IsAssignableFrom(type) && InstanceMethods.ContainsKey("Invoke");
+        DirectReads = InstanceGetters.Where(m => DirectMembers.Qualifies(m, write: false)).ToList();
+        DirectWrites = InstanceSetters.Where(m => DirectMembers.Qualifies(m, write: true)).ToList();
+        foreach (var m in InstanceMethods.Values.Concat(StaticMethods.Values).Concat(StaticAsInstance.Values).Append(Constructors).Where(g => g.Count == 1).Select(g => g[0]))
+        {
+            var parameters = m.GetParameters();
+            Signatures[m] = new Signature(parameters.Length, parameters.Any(p => p.IsOptional || p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute), false)));
+        }
+
+        // The overloads of the groups that pick one by argument shape (built where the tables are sorted, off the main thread when prepared).
+        foreach (var group in InstanceMethods.Values.Where(g => g.Count > 1))
+        {
+            AddOverloads(group, asInstance: true);
+        }
+
+        foreach (var group in StaticMethods.Values.Concat(StaticAsInstance.Values).Append(Constructors).Where(g => g.Count > 1 || (g.Count == 1 && !g[0].IsStatic && g[0] is MethodInfo)))
+        {
+            AddOverloads(group, asInstance: false);
+        }
+
+        AddOverloads(IndexGetters, asInstance: true);
+        AddOverloads(IndexSetters, asInstance: true);
     }
+
+    /// <summary>The overloads of a group bound as one callback, by the group's list and side.</summary>
+    public Dictionary<(List<MethodBase> Group, bool AsInstance), Overload[]> Overloads { get; } = new();
+
+    private void AddOverloads(List<MethodBase> group, bool asInstance)
+    {
+        if (group.Count > 0)
+        {
+            Overloads[(group, asInstance)] = group.Select(m => new Overload(m, asInstance && !m.IsStatic)).ToArray();
+        }
+    }
+
+    /// <summary>The parameter count of a method bound without overloads, and whether any parameter is optional or params.</summary>
+    public readonly record struct Signature(int Count, bool HasOptional);
 
     public Dictionary<string, List<MethodBase>> InstanceMethods { get; } = new(StringComparer.Ordinal);
 
@@ -57,12 +92,21 @@ internal sealed class ClassMembers
 
     public bool Callable { get; }
 
+    /// <summary>The instance getters and setters that the metatable may reach through the FFI (see <see cref="DirectMembers"/>).</summary>
+    public List<MemberInfo> DirectReads { get; }
+
+    public List<MemberInfo> DirectWrites { get; }
+
+    /// <summary>The signature of every method and constructor bound without overloads.</summary>
+    public Dictionary<MethodBase, Signature> Signatures { get; } = new();
+
     private void AddMethods(Type type, Selection selection)
     {
-        foreach (var group in type.GetMethods(All).Where(Bindable).GroupBy(m => (m.Name, m.IsStatic)))
+        // Names first: a short member list of a large type (System.Type) then looks at no parameters of the others.
+        foreach (var group in type.GetMethods(All).Where(m => selection.Wants(m.Name)).Where(Bindable).GroupBy(m => (m.Name, m.IsStatic)))
         {
             // An enumeration's static side is its values and the helpers BindEnum gives it.
-            if (!selection.Wants(group.Key.Name) || (type.IsEnum && group.Key.IsStatic))
+            if (type.IsEnum && group.Key.IsStatic)
             {
                 continue;
             }

@@ -33,6 +33,9 @@ internal static unsafe class DirectMembers
 
     private static readonly IdTable<Entry?> Entries = new();
 
+    // The accesses do not depend on the state: compiled once per member for the whole process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo Member, bool Write), Delegate> Compiled = new();
+
     /// <summary>The C entry of writes: int set(void* userdata, int member, double value, int isBoolean); 0 on success.</summary>
     public static nint SetEntry => (nint)(delegate* unmanaged[Cdecl]<LuaState.ObjectUserdata*, int, double, int, int>)&Set;
 
@@ -57,7 +60,7 @@ internal static unsafe class DirectMembers
 
     /// <summary>Gives <paramref name="member"/> of <paramref name="state"/> an id for the C entries; undone by <see cref="Remove"/>.</summary>
     public static int Add(LuaState state, MemberInfo member, bool write) =>
-        Entries.Add(new Entry(state, write ? CompileSetter(member) : null, write ? null : CompileGetter(member), ValueType(member) == typeof(bool)));
+        Entries.Add(new Entry(state, member, write, ValueType(member) == typeof(bool)));
 
     public static void Remove(int id) => Entries.Remove(id);
 
@@ -166,5 +169,21 @@ internal static unsafe class DirectMembers
 
     private delegate bool DirectGetter(object target, out double value);
 
-    private sealed record Entry(LuaState State, DirectSetter? Setter, DirectGetter? Getter, bool IsBoolean);
+    /// <summary>
+    /// One member's access, compiled on its first call: a state binds hundreds of such members and scripts touch a
+    /// few, so compiling them all at registration was a large part of the script engine's start.
+    /// </summary>
+    private sealed class Entry(LuaState state, MemberInfo member, bool write, bool isBoolean)
+    {
+        private DirectSetter? setter;
+        private DirectGetter? getter;
+
+        public LuaState State => state;
+
+        public bool IsBoolean => isBoolean;
+
+        public DirectSetter? Setter => write ? setter ??= (DirectSetter)Compiled.GetOrAdd((member, true), static k => CompileSetter(k.Member)) : null;
+
+        public DirectGetter? Getter => write ? null : getter ??= (DirectGetter)Compiled.GetOrAdd((member, false), static k => CompileGetter(k.Member));
+    }
 }

@@ -19,7 +19,7 @@ internal delegate int FusedInvoker(LuaState s, nint L);
 internal static class Invokers
 {
     private static readonly ConcurrentDictionary<(MemberInfo Member, int Kind), LuaInvoker> Cache = new();
-    private static readonly ConcurrentDictionary<(MemberInfo Member, int Kind, string Error), FusedInvoker> FusedCache = new();
+    private static readonly ConcurrentDictionary<(MemberInfo Member, int Kind, string Error, bool Glue), FusedInvoker> FusedCache = new();
     private static readonly MethodInfo LuaType = typeof(Native.LuaNative).GetMethod(nameof(lua_type))!;
     private static readonly MethodInfo LuaGetTop = typeof(Native.LuaNative).GetMethod(nameof(lua_gettop))!;
     private static readonly MethodInfo PushErrorMethod = typeof(Callbacks).GetMethod(nameof(Callbacks.PushError))!;
@@ -70,16 +70,23 @@ internal static class Invokers
     /// A method without overloads, compiled with its argument checks: a count or type mismatch pushes the error
     /// marker with <paramref name="noMatch"/>.
     /// </summary>
-    public static FusedInvoker FusedMethod(MethodBase method, string noMatch) =>
-        FusedCache.GetOrAdd((method, 0, noMatch), static key => new LazyFused(() => CompileFusedMethod((MethodBase)key.Member, key.Error)).Invoke);
+    public static FusedInvoker FusedMethod(MethodBase method, string noMatch, bool glue = true) =>
+        FusedCache.GetOrAdd((method, 0, noMatch, glue), static key => new LazyFused(() =>
+            (key.Glue ? ScriptGlue.ForMethod((MethodBase)key.Member, key.Error) : null) ?? CompileFusedMethod((MethodBase)key.Member, key.Error)).Invoke);
 
-    public static FusedInvoker FusedGetter(MemberInfo member) =>
-        FusedCache.GetOrAdd((member, 1, string.Empty), static key => new LazyFused(() => Fuse(CompileGetterBody(key.Member), null)).Invoke);
+    public static FusedInvoker FusedGetter(MemberInfo member, bool glue = true) =>
+        FusedCache.GetOrAdd((member, 1, string.Empty, glue), static key => new LazyFused(() =>
+            (key.Glue ? ScriptGlue.ForGetter(key.Member) : null) ?? Fuse(CompileGetterBody(key.Member), null)).Invoke);
 
     /// <summary>Setters read the new value from slot 3 (the Lua side calls them as f(self, key, value)).</summary>
-    public static FusedInvoker FusedSetter(MemberInfo member, string noMatch) =>
-        FusedCache.GetOrAdd((member, 2, noMatch), static key => new LazyFused(() =>
+    public static FusedInvoker FusedSetter(MemberInfo member, string noMatch, bool glue = true) =>
+        FusedCache.GetOrAdd((member, 2, noMatch, glue), static key => new LazyFused(() =>
         {
+            if (key.Glue && ScriptGlue.ForSetter(key.Member, key.Error) is { } generated)
+            {
+                return generated;
+            }
+
             var type = key.Member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)key.Member).FieldType;
             var check = CheckExpr(ArgShape.For(type), Expression.Constant(3));
             return Fuse(CompileSetterBody(key.Member), Expression.Condition(check, Expression.Constant(true), Expression.Constant(false)), key.Error);

@@ -22,6 +22,9 @@ public class LuaClient : Behaviour
 
     public LuaLooper? Looper { get; private set; }
 
+    /// <summary>How long each step of the start took.</summary>
+    public StartPhases Phases { get; } = new();
+
     /// <summary>The script error that ended the start sequence early; null when it ran to its end.</summary>
     public LuaScriptException? StartError { get; private set; }
 
@@ -45,6 +48,7 @@ public class LuaClient : Behaviour
     {
         EngineBindings.RegisterAll(State!.Registry);
         LuaCoroutines.Install(State!, this);
+        Phases.Stamp("engine classes");
     }
 
     protected override void OnCreate()
@@ -52,17 +56,24 @@ public class LuaClient : Behaviour
         Current = this;
         try
         {
+            Phases.Restart();
             InitLoader();
+            Phases.Stamp("loader");
             State = new LuaState();
+            Phases.Stamp("state");
             OpenLibs();
+            Phases.Stamp("libs");
             Native.LuaNative.lua_settop(State.Handle, 1);
             Bind();
             Looper = LuaLooper.Attach(SceneObject, State);
+            Phases.Stamp("looper");
             State.DoFile(MainScript);
             levelLoaded = State.GetFunction("OnLevelWasLoaded");
             sceneHandler = OnSceneLoaded;
             SceneManager.SceneLoaded += sceneHandler;
+            Phases.Stamp("main script");
             State.CallGlobal("Main");
+            Phases.Stamp("Main()");
         }
         catch (LuaScriptException ex)
         {

@@ -18,6 +18,7 @@ public partial class Main
         DontDestroyOnLoad(SceneObject);
         Instance = this;
         InstallSeams();
+        LuaEngine.PrepareBindings();
         SceneObject.AddComponent<HeartBeat>();
         HttpClients.ConnectionLimitPerHost = 50;
         Application.RunInBackground = true;

@@ -37,18 +37,34 @@ public sealed partial class LuaEngine
         {
             CS.LuaUtil.MajorException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "加载lua.ab错误：path:{0}", path) + error);
         }
-        else
+
+        var readMs = watch.Elapsed.TotalMilliseconds;
+        double decipherMs = 0, openMs = 0;
+        if (error is null)
         {
             var bytes = read.Bytes!;
+            watch.Restart();
             EncryptionStream.Decrypt(ref bytes);
+            decipherMs = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
             luaoutfileAb = AssetBundle.LoadFromMemory(bytes);
+            openMs = watch.Elapsed.TotalMilliseconds;
             if (luaoutfileAb is null)
             {
                 CS.LuaUtil.MajorException("lua.ab解密失败：");
             }
         }
 
+        var created = Singleton is null;
         Initialize();
+        if (created && Singleton is { } engine)
+        {
+            engine.Phases.Prepend("bundle open", openMs);
+            engine.Phases.Prepend("bundle decipher", decipherMs);
+            engine.Phases.Prepend("bundle read", readMs);
+            Logger.LogRelease("script engine phases: " + engine.Phases);
+        }
+
         yield return null;
     }
 

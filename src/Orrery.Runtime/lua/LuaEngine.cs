@@ -44,6 +44,36 @@ public sealed partial class LuaEngine : LuaClient
         go.AddComponent<LuaEngine>();
     }
 
+    /// <summary>
+    /// Sorts the members of every class scripts see on a worker thread while the start-up chain checks for updates,
+    /// so the script engine's start registers them without reflecting over the types then. Once per process.
+    /// </summary>
+    public static void PrepareBindings()
+    {
+        if (Interlocked.Exchange(ref bindingsPrepared, 1) == 0)
+        {
+            // Everything on the worker, the engine's class list too: making it loads every engine type it names,
+            // which the first frame does not need.
+            _ = Task.Run(() =>
+            {
+                LuaClass[] engine;
+                try
+                {
+                    engine = EngineBindings.Classes.ToArray();
+                }
+                catch (InvalidOperationException)
+                {
+                    // A subsystem adding its classes right now: those are sorted when they register.
+                    engine = [];
+                }
+
+                return LuaRegistry.Prepare(engine.Concat(ScriptApi.Prepared()));
+            });
+        }
+    }
+
+    private static int bindingsPrepared;
+
     /// <summary>The Lua state; null before the engine has bound or after it closed.</summary>
     public LuaState? GetLuaState() => State is { } s && LuaFunManager.Instance.luaState == s ? s : null;
 
@@ -69,6 +99,7 @@ public sealed partial class LuaEngine : LuaClient
         LuaFunManager.Instance.luaState = State;
         base.Bind();
         ScriptApi.RegisterAll(State!.Registry);
+        Phases.Stamp("runtime classes");
     }
 
     protected override void OnDestroyed()

@@ -105,23 +105,16 @@ public static class ScriptApi
             Logger.LogRelease("脚本接口缺少类（" + missing.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "）：" + string.Join(", ", missing));
         }
 
-        foreach (var bound in Classes.Concat(AdditionalClasses))
+        foreach (var (bound, declaration, absent) in Declarations.Value)
         {
-            var type = Resolve(bound);
-            if (type is null)
+            if (absent.Length > 0)
             {
-                continue;
-            }
-
-            var present = bound.Members.Where(m => HasMember(type, Strip(m))).ToArray();
-            if (present.Length < bound.Members.Length)
-            {
-                Logger.LogWarning("脚本接口缺少成员：" + bound.ScriptName + " " + string.Join(", ", bound.Members.Except(present).Select(Strip)));
+                Logger.LogWarning("脚本接口缺少成员：" + bound.ScriptName + " " + string.Join(", ", absent));
             }
 
             try
             {
-                registry.Register(new LuaClass(type) { ScriptName = bound.ScriptName, Members = present });
+                registry.Register(declaration);
             }
             catch (ArgumentException ex)
             {
@@ -129,6 +122,30 @@ public static class ScriptApi
             }
         }
     }
+
+    /// <summary>
+    /// The declarations <see cref="RegisterAll"/> registers, with the members each class lacks; worked out once per
+    /// process (the tables and the runtime's types never change) and on any thread, so the script engine's start can
+    /// have them sorted ahead (<see cref="LuaRegistry.Prepare"/>).
+    /// </summary>
+    internal static IEnumerable<LuaClass> Prepared() => Declarations.Value.Select(d => d.Declaration);
+
+    private static readonly Lazy<List<(BoundClass Bound, LuaClass Declaration, string[] Absent)>> Declarations = new(() =>
+    {
+        var list = new List<(BoundClass, LuaClass, string[])>();
+        foreach (var bound in Classes.Concat(AdditionalClasses))
+        {
+            if (Resolve(bound) is not { } type)
+            {
+                continue;
+            }
+
+            var present = bound.Members.Where(m => HasMember(type, Strip(m))).ToArray();
+            list.Add((bound, new LuaClass(type) { ScriptName = bound.ScriptName, Members = present }, bound.Members.Except(present).Select(Strip).ToArray()));
+        }
+
+        return list;
+    });
 
     /// <summary>Script names of the classes scripts may reach that the runtime does not have (yet), in table order.</summary>
     public static IReadOnlyList<string> Missing() =>

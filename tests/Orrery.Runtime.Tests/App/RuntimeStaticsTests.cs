@@ -27,6 +27,7 @@ public class RuntimeStaticsTests
         ["Quelt.Updated.AssetBundleResources.AllFiles"] = "constant filter",
         ["Quelt.Updated.AssetBundleResources.Package"] = "constant bundle list",
         ["Quelt.Updated.AssetBundleResources.Network"] = "constant bundle list",
+        ["LuaEngine.bindingsPrepared"] = "the script API's member tables are sorted once per process",
     };
 
     [Fact]
