@@ -46,7 +46,14 @@ public abstract class IGameInitialize : Behaviour
     {
         StopTask();
         isFinish = true;
+        Finished?.Invoke();
     }
+
+    /// <summary>
+    /// Told each time the task finishes, from inside <see cref="FinishTask"/>: the chain goes on to its next task
+    /// there and then instead of noticing the finish at its next poll.
+    /// </summary>
+    internal Action? Finished { get; set; }
 
     /// <summary>Logs the failure, stops the task and shows the reaction of <paramref name="type"/>.</summary>
     public virtual void FailureTask(EFailureTask type, string title, string? error, string? args) =>
@@ -83,7 +90,10 @@ public abstract class IGameInitialize : Behaviour
     public static void UpdateProgress(float progress, string tip) =>
         LoadingLogic.UpdateProgress(progress, LanguageCfgHelper.Instance.GetText(tip));
 
-    /// <summary>Waits, one frame at a time, until a package or cache file was read; the failure reaction stops the task meanwhile.</summary>
+    /// <summary>
+    /// Waits until a package or cache file was read, polling at the end of each frame so that a read finished in
+    /// this frame's step walk goes on in the same frame; the failure reaction stops the task meanwhile.
+    /// </summary>
     protected IEnumerator ReadLocal(string location, Action<string> onText, EFailureTask failure, string title)
     {
         string? text = null;
@@ -100,7 +110,7 @@ public abstract class IGameInitialize : Behaviour
         });
         while (!read.isDone)
         {
-            yield return null;
+            yield return Wait.EndOfFrame;
         }
 
         onText(text ?? string.Empty);
