@@ -91,13 +91,13 @@ public abstract class IGameInitialize : Behaviour
         LoadingLogic.UpdateProgress(progress, LanguageCfgHelper.Instance.GetText(tip));
 
     /// <summary>
-    /// Waits until a package or cache file was read, polling at the end of each frame so that a read finished in
-    /// this frame's step walk goes on in the same frame; the failure reaction stops the task meanwhile.
+    /// Reads a package or cache file: a local file is read at once, in this step, and a location that is not
+    /// (an address) is polled at the end of each frame; the failure reaction stops the task meanwhile.
     /// </summary>
     protected IEnumerator ReadLocal(string location, Action<string> onText, EFailureTask failure, string title)
     {
         string? text = null;
-        var read = new Pellow.TinyNet.UwrLocalGet(location, (code, result) =>
+        var read = new Pellow.TinyNet.UwrLocalGet(location, readNow: true, callback: (code, result) =>
         {
             if (code == Pellow.TinyNet.EHttpCode.Success)
             {
