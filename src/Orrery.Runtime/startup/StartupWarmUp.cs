@@ -1,14 +1,20 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
 using Orrery.Engine.Serialization;
 
 namespace Quelt.Updated;
 
 /// <summary>
 /// One-time costs of the start that do not need the frame thread, paid on workers while the window opens: the
-/// component-type index the first scene's load would build, and the first use of the thread pool, the socket
-/// engine and the HTTP stack (the start-up chain's first download otherwise pays for them, about five frames).
+/// component-type index the first scene's load would build; the first use of the thread pool, the socket engine
+/// and the HTTP stack (the start-up chain's first download otherwise pays for them, about five frames); the system
+/// cryptography library (the device id's hash, the activation report's signature); and the protobuf library's
+/// descriptor building (the scripts' schema load when the game starts); and the JSON serializer's first use.
 /// Nothing here touches the game's state: the HTTP round trip goes to a listener of its own on the loopback
 /// address, through a client of its own. Any thread.
 /// </summary>
@@ -19,6 +25,39 @@ public static class StartupWarmUp
     {
         _ = Task.Run(IndexComponentTypes);
         _ = Task.Run(WarmHttpAsync);
+        _ = Task.Run(WarmCryptography);
+        _ = Task.Run(WarmProtobuf);
+        _ = Task.Run(WarmJsonSerializer);
+    }
+
+    /// <summary>The serializer's shared options and its converters for the shapes the start writes (analytics records, platform answers).</summary>
+    private static void WarmJsonSerializer()
+    {
+        var text = JsonSerializer.Serialize(new Dictionary<string, string> { ["content"] = "warm-up" });
+        _ = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
+    }
+
+    private static void WarmCryptography()
+    {
+        _ = SHA256.HashData("warm-up"u8);
+        _ = MD5.HashData("warm-up"u8);
+    }
+
+    /// <summary>A one-message file built as the scripts' schemas are (the library's descriptor building is thread-safe).</summary>
+    private static void WarmProtobuf()
+    {
+        var message = new DescriptorProto { Name = "WarmUp" };
+        message.Field.Add(new FieldDescriptorProto
+        {
+            Name = "value",
+            JsonName = "value",
+            Number = 1,
+            Type = FieldDescriptorProto.Types.Type.String,
+            Label = FieldDescriptorProto.Types.Label.Optional,
+        });
+        var file = new FileDescriptorProto { Name = "orrery-warm-up.proto", Package = "orrery.warmup", Syntax = "proto3" };
+        file.MessageType.Add(message);
+        _ = FileDescriptor.BuildFromByteStrings([file.ToByteString()]);
     }
 
     /// <summary>A name lookup builds the index of every component type in the loaded assemblies (the runtime's among them).</summary>
