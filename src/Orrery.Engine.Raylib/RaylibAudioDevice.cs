@@ -8,7 +8,8 @@ namespace Orrery.Engine.Raylib;
 /// <summary>
 /// Sound through Raylib's audio device (miniaudio: PulseAudio, ALSA, ...). The device is process-wide, so it opens
 /// with the first instance and closes with the last. When it cannot open, the instance reports itself unavailable
-/// and hands out no voices. Main thread only.
+/// and hands out no voices. Main thread only, except that the window host opens it on a worker while it makes the
+/// window, before anything plays.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice
 {

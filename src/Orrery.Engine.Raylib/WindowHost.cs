@@ -29,11 +29,16 @@ public sealed class WindowHost : IEngineHost
         RaylibImageCodec.Install();
         UI.Typography.GlyphRasterizers.Current = new RaylibGlyphRasterizer();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device opens on a worker while the window and its drawing context are made: the two share no
+        // state in the library, and the sound system's start (a sound server's answer, or the failing probes of
+        // a machine without one) is then off the way to the first frame. It is installed before the engine runs.
+        var audio = Task.Run(() => new RaylibAudioDevice());
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         Raylib_cs.Raylib.SetConfigFlags(options.Msaa ?? !LikelySoftwareRenderer() ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib_cs.Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
+            CloseQuietly(audio);
             throw new NoDisplayException("The window could not be opened (no usable display or OpenGL driver): run under xvfb-run or pass --headless.");
         }
 
@@ -41,7 +46,19 @@ public sealed class WindowHost : IEngineHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         options.Headless = false;
         Engine = new OrreryEngine(options, new SystemClock(), device, new RaylibInputSource());
-        Engine.Audio.UseDevice(new RaylibAudioDevice());
+        Engine.Audio.UseDevice(audio.GetAwaiter().GetResult());
+    }
+
+    private static void CloseQuietly(Task<RaylibAudioDevice> audio)
+    {
+        try
+        {
+            audio.GetAwaiter().GetResult().Dispose();
+        }
+        catch (PlatformLibraryMissingException)
+        {
+            // The window's failure is the one to report.
+        }
     }
 
     public OrreryEngine Engine { get; }

@@ -30,7 +30,7 @@ internal sealed record PackageInfo(string Path, string GameName, string Version,
         string[] scenes;
         try
         {
-            scenes = JsonSerializer.Deserialize<string[]>(File.ReadAllText(buildList)) ?? [];
+            scenes = ReadStringArray(File.ReadAllText(buildList));
         }
         catch (JsonException ex)
         {
@@ -78,5 +78,38 @@ internal sealed record PackageInfo(string Path, string GameName, string Version,
         }
 
         return (new PackageInfo(full, name, version, runtime ? RuntimeMode.BootstrapScene : scenes[0], runtime) { DisplayName = displayName ?? name }, null);
+    }
+
+    /// <summary>
+    /// A JSON array of texts (null for none). Read as a document rather than through the serializer, whose first use
+    /// costs tens of milliseconds before the window can open.
+    /// </summary>
+    internal static string[] ReadStringArray(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null)
+        {
+            return [];
+        }
+
+        if (root.ValueKind != JsonValueKind.Array)
+        {
+            throw new JsonException("the scene list is not an array");
+        }
+
+        var list = new string[root.GetArrayLength()];
+        var i = 0;
+        foreach (var item in root.EnumerateArray())
+        {
+            list[i++] = item.ValueKind switch
+            {
+                JsonValueKind.String => item.GetString()!,
+                JsonValueKind.Null => null!,
+                _ => throw new JsonException("the scene list holds a " + item.ValueKind.ToString().ToLowerInvariant() + " where a scene name belongs"),
+            };
+        }
+
+        return list;
     }
 }

@@ -57,6 +57,12 @@ public static class Program
             return Fail(packageError!);
         }
 
+        if (package.IsRuntimePackage)
+        {
+            // While the frame thread opens the window.
+            Quelt.Updated.StartupWarmUp.Begin();
+        }
+
         // The game's run: everything the runtime keeps (timers, caches, settings, clients, the script engine) lives in it.
         RuntimeSession.Start();
 

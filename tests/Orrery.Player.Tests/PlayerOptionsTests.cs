@@ -51,4 +51,41 @@ public sealed class PlayerOptionsTests
         Assert.Contains("buildlist.json", error, StringComparison.Ordinal);
         Directory.Delete(empty, true);
     }
+
+    [Theory]
+    [InlineData("[\"menu\",\"island\"]", "menu,island")]
+    [InlineData("[]", "")]
+    [InlineData("null", "")]
+    [InlineData("{\"scenes\":[]}", null)]
+    [InlineData("[\"menu\",3]", null)]
+    [InlineData("[\"menu\"", null)]
+    public void PackageInfo_SceneList_ReadOrRefused(string json, string? scenes)
+    {
+        var folder = Directory.CreateTempSubdirectory("orrery-scene-list-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "scenes"));
+            File.WriteAllText(Path.Combine(folder, "scenes", "buildlist.json"), json);
+
+            var (info, error) = PackageInfo.Read(folder);
+
+            if (scenes is null)
+            {
+                Assert.Null(info);
+                Assert.Contains("buildlist.json is unreadable", error, StringComparison.Ordinal);
+            }
+            else if (scenes.Length == 0)
+            {
+                Assert.Contains("lists no scenes", error, StringComparison.Ordinal);
+            }
+            else
+            {
+                Assert.Equal(scenes.Split(',')[0], info!.BootstrapScene);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

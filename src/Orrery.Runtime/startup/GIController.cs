@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Orrery.Engine;
+using Orrery.Engine.Tasks;
 using Pellow.TinyNet;
 
 namespace Quelt.Updated;
@@ -72,27 +73,75 @@ public sealed class GIController : Behaviour
         loadQueue.Add(records = SceneObject.AddComponent<VersionRecordComparison>());
         loadQueue.Add(SceneObject.AddComponent<NRVersionComparison>());
         loadQueue.Add(download = SceneObject.AddComponent<DownloadVersionUpdate>());
+        foreach (var task in loadQueue)
+        {
+            task.Finished = Advance;
+        }
+
         TaskHost.Current.StartTask(CoroutineUpdateRes());
     }
 
+    /// <summary>
+    /// Runs the tasks one after another, then <see cref="UpdateFinish"/>. A task's finish moves the chain on at
+    /// once (<see cref="IGameInitialize.Finished"/>), in the frame and the step in which its last read or download
+    /// came in; the poll at the end of every frame is the fallback for a task that finishes without telling.
+    /// </summary>
     private IEnumerator CoroutineUpdateRes()
     {
-        foreach (var task in loadQueue)
+        Advance();
+        while (!finishing)
         {
-            if (task == download)
-            {
-                // The comparisons' decision reaches the download step as one value.
-                download.Plan = records?.Plan;
-            }
+            yield return Wait.EndOfFrame;
+            Advance();
+        }
+    }
 
-            task.StartTask();
-            while (!task.IsFinish())
-            {
-                yield return null;
-            }
+    private int running = -1;
+    private bool advancing;
+    private bool advanceAgain;
+    private bool finishing;
+
+    /// <summary>Starts the next task when the running one has finished (or none has started), and the finishing sequence after the last.</summary>
+    private void Advance()
+    {
+        // A task that finishes inside the start of the next one (all its steps done at once) calls back in here.
+        if (advancing)
+        {
+            advanceAgain = true;
+            return;
         }
 
-        yield return UpdateFinish();
+        advancing = true;
+        try
+        {
+            do
+            {
+                advanceAgain = false;
+                while (!finishing && (running < 0 || loadQueue[running].IsFinish()))
+                {
+                    if (++running == loadQueue.Count)
+                    {
+                        finishing = true;
+                        TaskHost.Current.StartTask(UpdateFinish());
+                        break;
+                    }
+
+                    var task = loadQueue[running];
+                    if (task == download)
+                    {
+                        // The comparisons' decision reaches the download step as one value.
+                        download.Plan = records?.Plan;
+                    }
+
+                    task.StartTask();
+                }
+            }
+            while (advanceAgain);
+        }
+        finally
+        {
+            advancing = false;
+        }
     }
 
     private IEnumerator UpdateFinish()

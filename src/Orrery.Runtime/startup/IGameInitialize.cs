@@ -46,7 +46,14 @@ public abstract class IGameInitialize : Behaviour
     {
         StopTask();
         isFinish = true;
+        Finished?.Invoke();
     }
+
+    /// <summary>
+    /// Told each time the task finishes, from inside <see cref="FinishTask"/>: the chain goes on to its next task
+    /// there and then instead of noticing the finish at its next poll.
+    /// </summary>
+    internal Action? Finished { get; set; }
 
     /// <summary>Logs the failure, stops the task and shows the reaction of <paramref name="type"/>.</summary>
     public virtual void FailureTask(EFailureTask type, string title, string? error, string? args) =>
@@ -83,11 +90,14 @@ public abstract class IGameInitialize : Behaviour
     public static void UpdateProgress(float progress, string tip) =>
         LoadingLogic.UpdateProgress(progress, LanguageCfgHelper.Instance.GetText(tip));
 
-    /// <summary>Waits, one frame at a time, until a package or cache file was read; the failure reaction stops the task meanwhile.</summary>
+    /// <summary>
+    /// Reads a package or cache file: a local file is read at once, in this step, and a location that is not
+    /// (an address) is polled at the end of each frame; the failure reaction stops the task meanwhile.
+    /// </summary>
     protected IEnumerator ReadLocal(string location, Action<string> onText, EFailureTask failure, string title)
     {
         string? text = null;
-        var read = new Pellow.TinyNet.UwrLocalGet(location, (code, result) =>
+        var read = new Pellow.TinyNet.UwrLocalGet(location, readNow: true, callback: (code, result) =>
         {
             if (code == Pellow.TinyNet.EHttpCode.Success)
             {
@@ -100,7 +110,7 @@ public abstract class IGameInitialize : Behaviour
         });
         while (!read.isDone)
         {
-            yield return null;
+            yield return Wait.EndOfFrame;
         }
 
         onText(text ?? string.Empty);

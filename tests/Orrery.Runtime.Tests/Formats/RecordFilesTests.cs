@@ -41,6 +41,23 @@ public class RecordFilesTests
     }
 
     [Fact]
+    public void ParseList_CommentsTrailingCommasNullsAndByteOrderMark_ReadAsRecords()
+    {
+        const string manifest = "\uFEFF[ // written by hand\n{\"abName\":\"a.ab\",\"ds\":null,\"size\":3,},\nnull,\n/* gone */ {\"abName\":\"b.ab\"},]";
+        const string local = "[{\"abName\":\"n.ab\",\"useTime\":1700000000,\"localVer\":\"1.0.1\",},]";
+        const string server = "[{\"abName\":\"s.ab\",\"abVer\":\"1.0.2\",\"size\":7,\"hash\":\"h\"} // end\n]";
+
+        var manifests = RecordFiles.ParseManifest(manifest);
+        var locals = RecordFiles.ParseNetworkResLocalVersions(local);
+        var servers = RecordFiles.ParseNetworkResVersions(server);
+
+        Assert.Equal(["a.ab", "b.ab"], manifests.Select(m => m.abName));
+        Assert.Equal((3L, 0), (manifests[0].size, manifests[0].ds.Count));
+        Assert.Equal(("n.ab", 1_700_000_000L, "1.0.1", string.Empty), (locals[0].abName, locals[0].useTime, locals[0].localVer, locals[0].serverVer));
+        Assert.Equal(("s.ab", "1.0.2", 7L, "h"), (servers[0].abName, servers[0].abVer, servers[0].size, servers[0].hash));
+    }
+
+    [Fact]
     public void ParseManifest_Malformed_Throws()
     {
         Assert.ThrowsAny<JsonException>(() => RecordFiles.ParseManifest("[{\"abName\":"));

@@ -98,6 +98,25 @@ public sealed class PanelAndWebTests
     }
 
     [Fact]
+    public void UwrLocalGet_ReadNow_ResultIsThereWhenTheConstructorReturns()
+    {
+        using var rt = new RuntimeHost();
+        var path = Path.Combine(rt.PackagePath, "note.txt");
+        File.WriteAllText(path, "\uFEFFhello");
+        var results = new List<(EHttpCode, string)>();
+
+        var read = new UwrLocalGet(path, (code, text) => results.Add((code, text)), readNow: true);
+        var missing = new UwrLocalGet(Path.Combine(rt.PackagePath, "missing.txt"), (code, _) => results.Add((code, "missing")), readNow: true);
+
+        Assert.True(read.isDone);
+        Assert.False(missing.isDone);
+        Assert.Equal([(EHttpCode.Success, "hello"), (EHttpCode.Failure, "missing")], results);
+        Assert.True(rt.Logged("UwrGet请求成功：url:" + path + ", 结果:hello"));
+        rt.Host.Steps(3);
+        Assert.Equal(2, results.Count);
+    }
+
+    [Fact]
     public async Task ActivationReport_SentThroughUwrGet_RecordServiceAcceptsIt()
     {
         await using var scenario = await UpdateScenario.StartAsync();

@@ -80,11 +80,23 @@ public sealed class UwrLocalGet
 {
     private readonly Action<EHttpCode, string>? callback;
 
+    private readonly bool readNow;
+
     /// <summary>Starts the read at once.</summary>
     public UwrLocalGet(string address, Action<EHttpCode, string>? callback)
+        : this(address, callback, readNow: false)
+    {
+    }
+
+    /// <summary>
+    /// With <paramref name="readNow"/>, a local file is read before the constructor returns, so the result (its log
+    /// line, the callback and <see cref="isDone"/>) is there at once; the start-up chain reads its package files so.
+    /// </summary>
+    internal UwrLocalGet(string address, Action<EHttpCode, string>? callback, bool readNow)
     {
         url = address ?? throw new ArgumentNullException(nameof(address));
         this.callback = callback;
+        this.readNow = readNow;
         TaskHost.Current.StartTask(Request());
     }
 
@@ -95,7 +107,8 @@ public sealed class UwrLocalGet
 
     private IEnumerator Request()
     {
-        var read = WebRead.Start(url, TimeSpan.FromSeconds(WorldRuleC.Http_Timeout_Time));
+        var timeout = TimeSpan.FromSeconds(WorldRuleC.Http_Timeout_Time);
+        var read = readNow ? WebRead.StartLocalNow(url, timeout) : WebRead.Start(url, timeout);
         while (!read.IsDone)
         {
             yield return null;

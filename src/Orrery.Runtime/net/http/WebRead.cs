@@ -30,6 +30,38 @@ internal sealed class WebRead : IWaitable
         return read;
     }
 
+    /// <summary>
+    /// As <see cref="Start"/>, but a local file is read on the calling thread and the read is done when this returns
+    /// (for the small package files the start-up chain reads in the frame that asks for them).
+    /// </summary>
+    public static WebRead StartLocalNow(string url, TimeSpan timeout)
+    {
+        if (LocalPath(url) is not { } local)
+        {
+            return Start(url, timeout);
+        }
+
+        var read = new WebRead();
+        try
+        {
+            read.Bytes = File.ReadAllBytes(local);
+            read.Text = new UTF8Encoding(false).GetString(read.Bytes).TrimStart('\uFEFF');
+        }
+        catch (Exception ex) when (IsReadFailure(ex))
+        {
+            read.Error = ex.Message;
+        }
+        finally
+        {
+            read.done = true;
+        }
+
+        return read;
+    }
+
+    private static bool IsReadFailure(Exception ex) =>
+        ex is HttpRequestException or IOException or UnauthorizedAccessException or UriFormatException or ArgumentException or NotSupportedException;
+
     /// <summary>The local file a location names, or null for a network address.</summary>
     internal static string? LocalPath(string url)
     {
@@ -69,7 +101,7 @@ internal sealed class WebRead : IWaitable
         {
             Error = "Request timeout";
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException or UriFormatException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (IsReadFailure(ex))
         {
             Error = ex.Message;
         }

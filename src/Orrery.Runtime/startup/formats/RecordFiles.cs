@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quelt.Updated;
 
@@ -33,7 +34,10 @@ public static class RecordFiles
             return new List<T>();
         }
 
-        var list = JsonSerializer.Deserialize<List<T>>(json.TrimStart('\uFEFF'), Options) ?? new List<T>();
+        var text = json.TrimStart('\uFEFF');
+        var list = (RecordJson.Default.GetTypeInfo(typeof(List<T>)) is JsonTypeInfo<List<T>> generated
+            ? JsonSerializer.Deserialize(text, generated)
+            : JsonSerializer.Deserialize<List<T>>(text, Options)) ?? new List<T>();
         list.RemoveAll(static item => item is null);
         foreach (var item in list)
         {

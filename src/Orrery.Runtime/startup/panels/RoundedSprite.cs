@@ -61,16 +61,24 @@ public sealed class RoundedSprite : Behaviour
         return sprite;
     }
 
-    private static Texture2D Draw(int w, int h, float radius, float softness)
+    private static Texture2D Draw(int w, int h, float radius, float softness) =>
+        Texture2D.FromRgba(w, h, Pixels(w, h, radius, softness), $"rounded {w}x{h} r{radius} s{softness}");
+
+    /// <summary>
+    /// White pixels with the shape's coverage as alpha, rows from the top. The shape is symmetric about both centre
+    /// lines, so one quarter is computed and mirrored into the other three: the glow behind the loading panel is
+    /// 1100 x 560 pixels and is drawn while the first frames wait for it.
+    /// </summary>
+    internal static byte[] Pixels(int w, int h, float radius, float softness)
     {
-        var texture = new Texture2D(w, h) { Name = $"rounded {w}x{h} r{radius} s{softness}" };
+        var rgba = new byte[w * h * 4];
         var inset = softness / 2f;
         var halfW = (w / 2f) - inset;
         var halfH = (h / 2f) - inset;
         var r = MathF.Min(radius, MathF.Min(halfW, halfH));
-        for (var y = 0; y < h; y++)
+        for (var y = 0; y < (h + 1) / 2; y++)
         {
-            for (var x = 0; x < w; x++)
+            for (var x = 0; x < (w + 1) / 2; x++)
             {
                 // Signed distance to the rounded rectangle's edge, negative inside.
                 var qx = MathF.Abs(x + 0.5f - (w / 2f)) - (halfW - r);
@@ -78,11 +86,23 @@ public sealed class RoundedSprite : Behaviour
                 var d = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0) - r;
                 var a = Math.Clamp(0.5f - (d / softness), 0f, 1f);
                 a = a * a * (3 - (2 * a));
-                texture.SetPixel(x, y, new Color32(255, 255, 255, (byte)MathF.Round(a * 255)));
+                var alpha = (byte)MathF.Round(a * 255);
+                Put(rgba, w, x, y, alpha);
+                Put(rgba, w, w - 1 - x, y, alpha);
+                Put(rgba, w, x, h - 1 - y, alpha);
+                Put(rgba, w, w - 1 - x, h - 1 - y, alpha);
             }
         }
 
-        texture.Apply();
-        return texture;
+        return rgba;
+    }
+
+    private static void Put(byte[] rgba, int w, int x, int y, byte alpha)
+    {
+        var i = ((y * w) + x) * 4;
+        rgba[i] = 255;
+        rgba[i + 1] = 255;
+        rgba[i + 2] = 255;
+        rgba[i + 3] = alpha;
     }
 }
