@@ -23,6 +23,13 @@ internal sealed class ObjectTable
     private bool[] pooled = new bool[256];
     private int next = 1;
 
+    public ObjectTable()
+    {
+        // A state starts with the strings of no earlier state. With them kept, a second game session in one process
+        // lost its long presses (the island's plots); what holds on to the earlier strings is not found yet.
+        Native.LuaNative.ShortStrings.Reset();
+    }
+
     public int LiveCount { get; private set; }
 
     public bool TryGetHandle(object o, out int handle) => handles.TryGetValue(o, out handle);
