@@ -323,17 +323,21 @@ public sealed class WindowScreenshotTests : IDisposable
         var ramp = new SceneObject("ramp").AddComponent<SpriteRenderer>();
         ramp.Sprite = Sprite.Create(pair, new Rect(0, 0, 2, 1), new Vector2(0.5f, 0.5f), 1f);
         ramp.Transform.Position = new Vector3(3, 0, 0);
+        // Drawn between the two stripe sprites, so that they never share a draw (sprites of one order sort by texture,
+        // whose hash differs from run to run): the half-pixel-off one would keep the sharp one filtered.
+        ramp.SortingOrder = 1;
 
         // The stripes again, half a pixel off: bilinear, every pixel the mean of two stripes.
         var off = new SceneObject("off").AddComponent<SpriteRenderer>();
         off.Sprite = sharp.Sprite;
         off.Transform.Position = new Vector3(-0.995f, 0, 0);
-        off.SortingOrder = 1;
+        off.SortingOrder = 2;
 
         host.Screenshots[3] = shot;
         host.Run(3);
 
-        Assert.True(((RaylibGraphicsDevice)host.Engine.Device).NearestDraws >= 1);
+        var device = (RaylibGraphicsDevice)host.Engine.Device;
+        Assert.True(device.NearestDraws >= 1, $"no draw sampled nearest in a {device.Width} x {device.Height} window");
         var image = Texture2D.FromEncoded(File.ReadAllBytes(shot), "window")!;
         // The sharp stripes span pixels 290 to 389, texel 0 (light) at 290.
         AssertColour(image, 300, 360, c => c.R == 250, "a light stripe, unfiltered");
