@@ -255,7 +255,9 @@ public class UIEventListener : UIBehaviour, IPointerDownHandler, IPointerUpHandl
         if (Now - currentPressTime > pressTime)
         {
             OnEvent(UIClickEventType.Press, currentPointerEventData);
-            currentPressTime = 10000;
+            // Raised: no time since start-up is that far past it. (A plain 10000 would be passed after some
+            // three hours of play, and Press would then fire every frame of a hold.)
+            currentPressTime = float.PositiveInfinity;
         }
     }
 

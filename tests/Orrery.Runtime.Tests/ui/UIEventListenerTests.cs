@@ -118,6 +118,18 @@ public class UIEventListenerTests
     }
 
     [Fact]
+    public void Hold_AfterHoursOfPlay_RaisesPressOnce()
+    {
+        using var ui = WithButton(out _);
+        ui.Step(3 * 3600);
+        ui.State.DoString("log = {}");
+
+        Play(ui, "down wait:0.3 wait:0.3 wait:0.3 wait:0.3 up");
+
+        Assert.Equal("Down Press Up Click", Log(ui));
+    }
+
+    [Fact]
     public void Hover_EnterAndExit_AreRaised()
     {
         using var ui = WithButton(out _);
