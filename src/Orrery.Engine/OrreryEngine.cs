@@ -220,7 +220,7 @@ public sealed class OrreryEngine : IDisposable
         }
 
         IsPaused = paused;
-        BroadcastPause(paused);
+        Lifecycle.Broadcast("OnApplicationPause", b => b.InvokeApplicationPause(paused));
         if (paused)
         {
             Preferences.Save();
@@ -239,14 +239,8 @@ public sealed class OrreryEngine : IDisposable
         }
 
         IsFocused = focused;
-        BroadcastFocus(focused);
+        Lifecycle.Broadcast("OnApplicationFocus", b => b.InvokeApplicationFocus(focused));
     }
-
-    // The broadcasts' lambdas live apart: a lambda that captures a parameter allocates its closure as the method starts,
-    // and the window host calls SetPaused and SetFocused every frame, mostly with nothing changed.
-    private void BroadcastPause(bool paused) => Lifecycle.Broadcast("OnApplicationPause", b => b.InvokeApplicationPause(paused));
-
-    private void BroadcastFocus(bool focused) => Lifecycle.Broadcast("OnApplicationFocus", b => b.InvokeApplicationFocus(focused));
 
     internal void RequestQuit() => quitRequested = true;
 

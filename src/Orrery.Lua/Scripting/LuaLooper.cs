@@ -66,14 +66,7 @@ public sealed class LuaLooper : Behaviour
 
     protected override void OnUpdate() => Run(update, Time.DeltaTime, Time.UnscaledDeltaTime);
 
-    protected override void OnLateUpdate()
-    {
-        Run(lateUpdate);
-        if (State is { IsDisposed: false } state)
-        {
-            state.StepCollector();
-        }
-    }
+    protected override void OnLateUpdate() => Run(lateUpdate);
 
     protected override void OnFixedUpdate() => Run(fixedUpdate, Time.FixedDeltaTime, 0f);
 

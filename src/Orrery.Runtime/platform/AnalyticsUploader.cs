@@ -58,14 +58,10 @@ public sealed class AnalyticsUploader
             }
 
             posting = true;
-            running = Start(url);
+            running = Task.Run(() => PostAll(url));
             return running;
         }
     }
-
-    // Apart from Kick: a lambda there that captures the address would be allocated at every call, posting or not,
-    // and the pump calls it every few seconds.
-    private Task Start(string url) => Task.Run(() => PostAll(url));
 
     private async Task PostAll(string url)
     {

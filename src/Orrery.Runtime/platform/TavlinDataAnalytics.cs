@@ -92,7 +92,7 @@ public sealed class TavlinDataAnalytics
         return string.Empty;
     }
 
-    private string? Endpoint()
+    private static string? Endpoint()
     {
         if (CollectorUrl is { Length: > 0 } url)
         {
@@ -100,22 +100,8 @@ public sealed class TavlinDataAnalytics
         }
 
         var record = AppConfig.Instance.GetRecordUrl();
-        if (string.IsNullOrEmpty(record))
-        {
-            return null;
-        }
-
-        // Asked every few seconds while records wait: the address is made again only when the record server changes.
-        if (Volatile.Read(ref lastEndpoint) is not { } last || !ReferenceEquals(last.Item1, record))
-        {
-            last = Tuple.Create(record, record.TrimEnd('/') + "/analytics");
-            Volatile.Write(ref lastEndpoint, last);
-        }
-
-        return last.Item2;
+        return string.IsNullOrEmpty(record) ? null : record.TrimEnd('/') + "/analytics";
     }
-
-    private Tuple<string, string>? lastEndpoint;
 
     /// <summary>Posts what waits every few seconds, so records of a quiet moment still go out.</summary>
     internal sealed class AnalyticsPump : Behaviour

@@ -177,12 +177,11 @@ function M.stop_heart_beat()
     if beat ~= nil then beat:StopHeartBeat() end
 end
 
--- The game clock in milliseconds (the server's once a heart-beat reply has arrived). Read as a number: the
--- text form makes a new string at every call, and the resource bar asks four times a second.
+-- The game clock in milliseconds (the server's once a heart-beat reply has arrived).
 function M.now_ms()
     local beat = Pellow.TinyNet.HeartBeat.Instance
     if beat == nil then return os.time() * 1000 end
-    return beat:GetMillisecondsTime()
+    return tonumber(beat:GetLuaMillisecondsTime())
 end
 
 -- True for ERROR_CODE_OK, whether the decoder gave the name or the number.
