@@ -71,7 +71,24 @@ public static class Application
     /// <summary>A stable identifier of this machine and data folder (40 hex digits).</summary>
     public static string DeviceUniqueIdentifier => OrreryEngine.Current.DeviceId;
 
-    public static SystemLanguage SystemLanguage => OrreryEngine.Current.Options.SystemLanguage ?? LanguageOf(CultureInfo.CurrentUICulture);
+    public static SystemLanguage SystemLanguage => OrreryEngine.Current.Options.SystemLanguage ?? LanguageOfCurrentCulture();
+
+    // The runtime asks for every text it shows while the player has chosen no language; reading the culture's names
+    // makes garbage, so the answer is kept for the culture it was made for.
+    private static Tuple<CultureInfo, SystemLanguage>? lastCulture;
+
+    private static SystemLanguage LanguageOfCurrentCulture()
+    {
+        var culture = CultureInfo.CurrentUICulture;
+        if (Volatile.Read(ref lastCulture) is { } last && ReferenceEquals(last.Item1, culture))
+        {
+            return last.Item2;
+        }
+
+        var language = LanguageOf(culture);
+        Volatile.Write(ref lastCulture, Tuple.Create(culture, language));
+        return language;
+    }
 
     /// <summary>Network reachability; a machine with only a loopback interface up counts as reachable on the local network.</summary>
     public static NetworkReachability InternetReachability =>

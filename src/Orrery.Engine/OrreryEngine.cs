@@ -220,7 +220,7 @@ public sealed class OrreryEngine : IDisposable
         }
 
         IsPaused = paused;
-        Lifecycle.Broadcast("OnApplicationPause", b => b.InvokeApplicationPause(paused));
+        BroadcastPause(paused);
         if (paused)
         {
             Preferences.Save();
@@ -239,8 +239,14 @@ public sealed class OrreryEngine : IDisposable
         }
 
         IsFocused = focused;
-        Lifecycle.Broadcast("OnApplicationFocus", b => b.InvokeApplicationFocus(focused));
+        BroadcastFocus(focused);
     }
+
+    // The broadcasts' lambdas live apart: a lambda that captures a parameter allocates its closure as the method starts,
+    // and the window host calls SetPaused and SetFocused every frame, mostly with nothing changed.
+    private void BroadcastPause(bool paused) => Lifecycle.Broadcast("OnApplicationPause", b => b.InvokeApplicationPause(paused));
+
+    private void BroadcastFocus(bool focused) => Lifecycle.Broadcast("OnApplicationFocus", b => b.InvokeApplicationFocus(focused));
 
     internal void RequestQuit() => quitRequested = true;
 

@@ -56,6 +56,37 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>
+    /// Pushes a struct value as a new userdata whose box comes from the object table's pools, so that values scripts
+    /// read or make every frame allocate nothing once the pools have filled.
+    /// </summary>
+    internal void PushValue<T>(nint L, in T value)
+        where T : struct
+    {
+        var cls = Registry.ClassFor(typeof(T));
+        var h = Objects.AddValue(value);
+        var p = (ObjectUserdata*)lua_newuserdata(L, (nuint)sizeof(ObjectUserdata));
+        p->Magic = UserdataMagic;
+        p->Handle = h;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MetatableRef);
+        lua_setmetatable(L, -2);
+    }
+
+    private const int LuaGcStep = 5;
+
+    /// <summary>
+    /// One increment of Lua's collector, sized so that a whole cycle takes about a second of frames whatever the heap.
+    /// Left to itself the collector starts a cycle only once the heap has doubled: with a few kilobytes of garbage a
+    /// frame that is minutes, during which every struct value a script read or made keeps its box (see
+    /// <see cref="PushValue{T}"/>) and the pools never see them back. Called once a frame by the looper.
+    /// </summary>
+    public void StepCollector()
+    {
+        var L = Enter();
+        var kilobytes = lua_gc(L, LUA_GCCOUNT, 0);
+        lua_gc(L, LuaGcStep, Math.Clamp(kilobytes / 64, 1, 1024));
+    }
+
     /// <summary>The C# object behind a userdata of this binding layer; false for any other value.</summary>
     internal bool TryGetObject(nint L, int idx, out object? o)
     {

@@ -33,4 +33,22 @@ public sealed class ShortStringTests
             }
         }
     }
+
+    [Fact]
+    public void Get_AScreensPathsReadTwice_SecondRoundFindsAlmostAllAndAMissAllocatesTheStringAlone()
+    {
+        var paths = Enumerable.Range(0, 300).Select(i => Encoding.UTF8.GetBytes($"IslandView/Slots/Slot{i % 9}/Part{i}/Text")).ToArray();
+        var first = paths.Select(p => LuaNative.ShortStrings.Get(p)).ToArray();
+        var again = paths.Select(p => LuaNative.ShortStrings.Get(p)).ToArray();
+        var same = first.Zip(again).Count(p => ReferenceEquals(p.First, p.Second));
+        Assert.True(same >= 290, $"only {same} of 300 paths were found again");
+
+        var fresh = Encoding.UTF8.GetBytes("never read before 17");
+        var stringAlone = GC.GetAllocatedBytesForCurrentThread();
+        _ = Encoding.UTF8.GetString(fresh);
+        stringAlone = GC.GetAllocatedBytesForCurrentThread() - stringAlone;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        LuaNative.ShortStrings.Get(fresh);
+        Assert.Equal(stringAlone, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -73,5 +73,5 @@ public static class RectTransformUtility
         camera is null ? new Vector2(worldPoint.X, worldPoint.Y) : new Vector2(camera.WorldToScreenPoint(worldPoint).X, camera.WorldToScreenPoint(worldPoint).Y);
 }
 
-/// <summary>Where a screen point meets a rectangle's plane: <see cref="Placed"/> false when it cannot be placed.</summary>
-public sealed record RectanglePoint(bool Placed, Vector3 World, Vector2 Local);
+/// <summary>Where a screen point meets a rectangle's plane: <see cref="Placed"/> false when it cannot be placed. A value, so that a script calling it every frame makes no garbage.</summary>
+public readonly record struct RectanglePoint(bool Placed, Vector3 World, Vector2 Local);

@@ -28,8 +28,9 @@ internal static class LuaConvert
     public static byte[]? ToByteArray(LuaState s, nint L, int idx) =>
         lua_type(L, idx) == LUA_TUSERDATA ? ToObject<byte[]>(s, L, idx) : ToBytes(L, idx);
 
+    /// <remarks>A struct value read as an interface or as object is a copy: its userdata's box is used again.</remarks>
     public static T? ToObject<T>(LuaState s, nint L, int idx)
-        where T : class => s.TryGetObject(L, idx, out var o) ? o as T : null;
+        where T : class => s.TryGetObject(L, idx, out var o) && o is T t ? (o.GetType().IsValueType ? (T)s.Objects.Detach(o) : t) : null;
 
     public static T ToStruct<T>(LuaState s, nint L, int idx)
         where T : struct => s.TryGetObject(L, idx, out var o) && o is T t ? t : default;
@@ -104,7 +105,7 @@ internal static class LuaConvert
         LUA_TSTRING => ToStringValue(L, idx),
         LUA_TTABLE => ToTable(s, L, idx),
         LUA_TFUNCTION => ToFunction(s, L, idx),
-        LUA_TUSERDATA => s.TryGetObject(L, idx, out var o) ? o : null,
+        LUA_TUSERDATA => s.TryGetObject(L, idx, out var o) ? s.Objects.Detach(o!) : null,
         _ => null,
     };
 
@@ -123,6 +124,12 @@ internal static class LuaConvert
 
         idx = AbsIndex(L, idx);
         var n = (int)lua_objlen(L, idx);
+        if (n == 0)
+        {
+            // An empty table is often an empty argument list ("params" of a call made every frame).
+            return [];
+        }
+
         var result = new T?[n];
         for (var i = 0; i < n; i++)
         {
@@ -407,7 +414,7 @@ internal static class LuaConvert
         where T : struct, Enum => s.PushObject(L, EnumValues<T>.Box(v));
 
     public static void PushStruct<T>(LuaState s, nint L, T v)
-        where T : struct => s.PushObject(L, v);
+        where T : struct => s.PushValue(L, v);
 
     public static void PushNullable<T>(LuaState s, nint L, T? v)
         where T : struct

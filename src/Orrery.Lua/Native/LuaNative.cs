@@ -264,16 +264,19 @@ internal static unsafe partial class LuaNative
 
     /// <summary>
     /// The .NET strings of recently read short Lua strings (paths, names, keys that scripts pass every frame), so
-    /// reading the same text again does not make a new string. Direct-mapped by a hash of the bytes; a hit is checked
-    /// byte for byte. One table per thread.
+    /// reading the same text again does not make a new string. Two ways per set, chosen by a hash of the bytes (a
+    /// screen's few hundred paths rarely push each other out); a hit is checked byte for byte against a copy of the
+    /// bytes kept in one block per thread, so a miss allocates the new string alone.
     /// </summary>
     internal static class ShortStrings
     {
         private const int MaxBytes = 64;
-        private const int Slots = 512;
+        private const int Sets = 1024;
 
-        [ThreadStatic] private static byte[]?[]? keys;
-        [ThreadStatic] private static string?[]? values;
+        [ThreadStatic] private static Table? table;
+
+        /// <summary>Forgets this thread's strings: a new Lua state starts with none of an earlier state's.</summary>
+        public static void Reset() => table = null;
 
         public static string Get(ReadOnlySpan<byte> bytes)
         {
@@ -282,24 +285,43 @@ internal static unsafe partial class LuaNative
                 return System.Text.Encoding.UTF8.GetString(bytes);
             }
 
-            keys ??= new byte[Slots][];
-            values ??= new string[Slots];
+            var t = table ??= new Table();
             var hash = 2166136261u;
             foreach (var b in bytes)
             {
                 hash = (hash ^ b) * 16777619u;
             }
 
-            var slot = (int)(hash % Slots);
-            if (keys[slot] is { } known && bytes.SequenceEqual(known))
+            // Paths differ in a digit or two: mix the bits before taking the set.
+            hash ^= hash >> 15;
+            hash *= 0x2C1B3C6Du;
+            hash ^= hash >> 12;
+            var first = (int)(hash % Sets) * 2;
+            for (var way = first; way < first + 2; way++)
             {
-                return values[slot]!;
+                if (t.Values[way] is { } known && t.Lengths[way] == bytes.Length && bytes.SequenceEqual(t.Keys.AsSpan(way * MaxBytes, bytes.Length)))
+                {
+                    t.Recent[first / 2] = (byte)(way - first);
+                    return known;
+                }
             }
 
+            // The way not read last makes room.
+            var slot = first + 1 - t.Recent[first / 2];
             var text = System.Text.Encoding.UTF8.GetString(bytes);
-            keys[slot] = bytes.ToArray();
-            values[slot] = text;
+            bytes.CopyTo(t.Keys.AsSpan(slot * MaxBytes, MaxBytes));
+            t.Lengths[slot] = (byte)bytes.Length;
+            t.Values[slot] = text;
+            t.Recent[first / 2] = (byte)(slot - first);
             return text;
+        }
+
+        private sealed class Table
+        {
+            public readonly byte[] Keys = new byte[Sets * 2 * MaxBytes];
+            public readonly byte[] Lengths = new byte[Sets * 2];
+            public readonly string?[] Values = new string?[Sets * 2];
+            public readonly byte[] Recent = new byte[Sets];
         }
     }
 

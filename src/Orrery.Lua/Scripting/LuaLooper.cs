@@ -66,7 +66,14 @@ public sealed class LuaLooper : Behaviour
 
     protected override void OnUpdate() => Run(update, Time.DeltaTime, Time.UnscaledDeltaTime);
 
-    protected override void OnLateUpdate() => Run(lateUpdate);
+    protected override void OnLateUpdate()
+    {
+        Run(lateUpdate);
+        if (State is { IsDisposed: false } state)
+        {
+            state.StepCollector();
+        }
+    }
 
     protected override void OnFixedUpdate() => Run(fixedUpdate, Time.FixedDeltaTime, 0f);
 

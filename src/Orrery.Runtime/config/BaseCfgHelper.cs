@@ -66,15 +66,27 @@ public abstract class BaseCfgHelper<T, U> : PureSingleton<T>
 
     public U? GetCfg(string? key) => string.IsNullOrEmpty(key) ? default : _dic.GetValueOrDefault(key);
 
-    public U? GetCfg(int key) => GetCfg(key.ToString(CultureInfo.InvariantCulture));
+    // Number keys are looked up by their digits on the stack: scripts ask for rows by number every frame (the current
+    // language's row for every text), and a key string per lookup was garbage each time.
+    public U? GetCfg(int key) => GetCfg((long)key);
 
-    public U? GetCfg(long key) => GetCfg(key.ToString(CultureInfo.InvariantCulture));
+    public U? GetCfg(long key)
+    {
+        Span<char> digits = stackalloc char[20];
+        return key.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture) && _dic.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(digits[..n], out var row)
+            ? row
+            : default;
+    }
 
     public List<U> GetAllCfg() => _list;
 
     public bool Contains(string? key) => !string.IsNullOrEmpty(key) && _dic.ContainsKey(key);
 
-    public bool Contains(int key) => Contains(key.ToString(CultureInfo.InvariantCulture));
+    public bool Contains(int key)
+    {
+        Span<char> digits = stackalloc char[11];
+        return key.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture) && _dic.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(digits[..n]);
+    }
 
     public U GetFirst() => _list[0];
 

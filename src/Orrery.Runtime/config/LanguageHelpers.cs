@@ -56,8 +56,22 @@ public sealed class SystemLanguageCfgHelper : BaseCfgHelper<SystemLanguageCfgHel
         LoadConfig();
     }
 
+    private SystemLanguage? lookedUp;
+    private int lookedUpId;
+
     /// <summary>The language id of the device language; 3 when the table has no row for it.</summary>
-    public int GetLanguage() => GetCfg(Application.SystemLanguage.ToString())?.type ?? LanguageCfgHelper.DefaultLanguageId;
+    /// <remarks>Asked for every text while the player has chosen no language: the row is looked up again only when the device language changes.</remarks>
+    public int GetLanguage()
+    {
+        var language = Application.SystemLanguage;
+        if (lookedUp != language)
+        {
+            lookedUpId = GetCfg(language.ToString())?.type ?? LanguageCfgHelper.DefaultLanguageId;
+            lookedUp = language;
+        }
+
+        return lookedUpId;
+    }
 }
 
 /// <summary>The distribution channels.</summary>

@@ -50,7 +50,7 @@ public static class ScriptApi
         new("Pellow.Loader.ResourcesLoader", ["LoadAsyncMp4", "Unload"]),
         new("Pellow.TinyNet.EHttpCode", ["Push", "CheckType", "IntToEnum", "None (read-only)", "Success (read-only)", "Failure (read-only)", "Cancel (read-only)"]),
         new("Pellow.TinyNet.GameClient", ["SetOnSocketConnectedCallback", "SetOnServerConnectedCallback", "SetOnSocketTimeoutCallback", "SetOnSocketPostErrorCallback", "SetOnRecvPacketCallback", "SendPacket", "SendPacketByLuaTable", "OnApplicationQuit", "SocketConnectedDelegate", "ServerConnectedDelegate", "SocketTimeoutDelegate", "SocketPostErrorDelegate", "OnRecvPacketDelegate", "Single (read-only)"]),
-        new("Pellow.TinyNet.HeartBeat", ["StartHeartBeat", "StopHeartBeat", "SetCurrectTime", "PerformAHeartBeat", "GetLuaMillisecondsTime", "GetLuaSecondsTime", "IsBackgroundRun", "Instance"]),
+        new("Pellow.TinyNet.HeartBeat", ["StartHeartBeat", "StopHeartBeat", "SetCurrectTime", "PerformAHeartBeat", "GetLuaMillisecondsTime", "GetLuaSecondsTime", "IsBackgroundRun", "Instance", "GetMillisecondsTime"]),
         new("Pellow.TinyNet.HttpDownloadTexture", ["StopDownload"]),
         new("Pellow.TinyNet.HttpDownload", ["StartDownload", "ContinueDownload", "RemoteCertificateValidationCallback", "StopDownload", "DownloadLog", "timeout", "SpeedLimit", "filePath (read-only)", "isDownloading (read-only)", "downLength (read-only)", "totalLength (read-only)", "lastDownLength"]),
         new("Pellow.TinyNet.HttpPostProtobuf", ["SetOnRecvPacketCallback", "SetOnConnectionErrorCallback", "SendPacket", "Dispose", "HttpPostProtobufLog"]),

@@ -58,10 +58,14 @@ public sealed class AnalyticsUploader
             }
 
             posting = true;
-            running = Task.Run(() => PostAll(url));
+            running = Start(url);
             return running;
         }
     }
+
+    // Apart from Kick: a lambda there that captures the address would be allocated at every call, posting or not,
+    // and the pump calls it every few seconds.
+    private Task Start(string url) => Task.Run(() => PostAll(url));
 
     private async Task PostAll(string url)
     {

@@ -92,7 +92,7 @@ public sealed class TavlinDataAnalytics
         return string.Empty;
     }
 
-    private static string? Endpoint()
+    private string? Endpoint()
     {
         if (CollectorUrl is { Length: > 0 } url)
         {
@@ -100,8 +100,22 @@ public sealed class TavlinDataAnalytics
         }
 
         var record = AppConfig.Instance.GetRecordUrl();
-        return string.IsNullOrEmpty(record) ? null : record.TrimEnd('/') + "/analytics";
+        if (string.IsNullOrEmpty(record))
+        {
+            return null;
+        }
+
+        // Asked every few seconds while records wait: the address is made again only when the record server changes.
+        if (Volatile.Read(ref lastEndpoint) is not { } last || !ReferenceEquals(last.Item1, record))
+        {
+            last = Tuple.Create(record, record.TrimEnd('/') + "/analytics");
+            Volatile.Write(ref lastEndpoint, last);
+        }
+
+        return last.Item2;
     }
+
+    private Tuple<string, string>? lastEndpoint;
 
     /// <summary>Posts what waits every few seconds, so records of a quiet moment still go out.</summary>
     internal sealed class AnalyticsPump : Behaviour

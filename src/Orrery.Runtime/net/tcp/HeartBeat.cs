@@ -64,6 +64,9 @@ public sealed class HeartBeat : Behaviour
 
     public long GetSecondsTime() => GetMillisecondsTime() / 1000;
 
+    /// <summary>The game clock when the last heart-beat check ran (a beat sent then, or the link found silent).</summary>
+    internal long LastCheckMilliseconds => Interlocked.Read(ref _lastHeartBeatTime);
+
     /// <summary>The clock as decimal text, exact for scripts whose numbers are doubles.</summary>
     public string GetLuaMillisecondsTime() => GetMillisecondsTime().ToString(CultureInfo.InvariantCulture);
 
@@ -90,7 +93,12 @@ public sealed class HeartBeat : Behaviour
             Logger.LogReleaseFormat("切换为服务器时间，服务器时间-本地时间：{0}", new object[] { time - GetMillisecondsTime() });
         }
 
-        Interlocked.Exchange(ref _milliseconds, time);
+        var previous = Interlocked.Exchange(ref _milliseconds, time);
+
+        // The time of the last beat moves with the clock: a clock set back by a few seconds (a device clock ahead of
+        // the server's) would otherwise put the next beat that much later, and its check would take the wait for a
+        // silence and call the link lost.
+        Interlocked.Add(ref _lastHeartBeatTime, time - previous);
         Interlocked.Exchange(ref _recvHeartBeatTime, time);
         Interlocked.Increment(ref reveCountValue);
     }

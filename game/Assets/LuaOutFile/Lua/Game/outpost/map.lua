@@ -16,6 +16,9 @@ local dragged = 0     -- pixels the current press has moved
 local pinch = nil     -- distance between the two touches when the pinch began, and the zoom then
 local placed = nil    -- where the plots' container was put last
 
+-- Values passed to the engine are copied there: constant ones are made once.
+local ORIGIN, UNIT_X = Orrery.Vector3(0, 0, 0), Orrery.Vector3(1, 0, 0)
+
 local function clamp(v, lo, hi)
     if v < lo then return lo end
     if v > hi then return hi end
@@ -42,17 +45,21 @@ end
 local function follow()
     if camera == nil or slots == nil or view == nil or IsNull(camera) then return end
     local util = Orrery.RectTransformUtility
-    local o = camera:WorldToScreenPoint(Orrery.Vector3(0, 0, 0))
-    local e = camera:WorldToScreenPoint(Orrery.Vector3(1, 0, 0))
+    local o = camera:WorldToScreenPoint(ORIGIN)
+    local e = camera:WorldToScreenPoint(UNIT_X)
     local a = util.ScreenPointToRectangle(view, Orrery.Vector2(o.X, o.Y), nil)
     local b = util.ScreenPointToRectangle(view, Orrery.Vector2(e.X, e.Y), nil)
     if not a.Placed or not b.Placed then return end
-    local scale = (b.Local.X - a.Local.X) / 100
-    -- Only a real move touches the canvas (a moved rectangle is laid out and drawn again).
-    local key = string.format("%.2f %.2f %.4f", a.Local.X, a.Local.Y, scale)
-    if key == placed then return end
-    placed = key
-    slots.AnchoredPosition = a.Local
+    -- Each read of a struct property makes a new value: read each once.
+    local at, bt = a.Local, b.Local
+    local ax, ay = at.X, at.Y
+    local scale = (bt.X - ax) / 100
+    -- Only a real move touches the canvas (a moved rectangle is laid out and drawn again); compared in the units
+    -- the canvas shows, so that rounding noise of the camera maths is no move.
+    local px, py, ps = math.floor(ax * 100 + 0.5), math.floor(ay * 100 + 0.5), math.floor(scale * 10000 + 0.5)
+    if placed ~= nil and placed[1] == px and placed[2] == py and placed[3] == ps then return end
+    placed = { px, py, ps }
+    slots.AnchoredPosition = at
     slots.LocalScale = Orrery.Vector3(scale, scale, 1)
 end
 

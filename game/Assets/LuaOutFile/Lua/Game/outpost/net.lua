@@ -177,11 +177,12 @@ function M.stop_heart_beat()
     if beat ~= nil then beat:StopHeartBeat() end
 end
 
--- The game clock in milliseconds (the server's once a heart-beat reply has arrived).
+-- The game clock in milliseconds (the server's once a heart-beat reply has arrived). Read as a number: the
+-- text form makes a new string at every call, and the resource bar asks four times a second.
 function M.now_ms()
     local beat = Pellow.TinyNet.HeartBeat.Instance
     if beat == nil then return os.time() * 1000 end
-    return tonumber(beat:GetLuaMillisecondsTime())
+    return beat:GetMillisecondsTime()
 end
 
 -- True for ERROR_CODE_OK, whether the decoder gave the name or the number.
