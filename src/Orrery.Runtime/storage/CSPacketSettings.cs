@@ -41,9 +41,7 @@ public sealed class CSPacketSettings : BaseSettings
     private static IEnumerator Load(Action<CSPacketSettings?> action)
     {
         var location = PathRule.WwwSAPrefix + Path.Combine(PathRule.AppDataPath, PathRule.PacketConfig);
-        // The store arrives later than the call, as callers are promised, but in the same frame: the file is local
-        // and small, and the start-up chain waits for it.
-        yield return Wait.EndOfFrame;
+        yield return Wait.NextFrame;
         string? text = null;
         try
         {
