@@ -4,7 +4,8 @@ using Quelt.Updated;
 
 /// <summary>
 /// The start-up clip behind the loading screen: its display root carries a child "display" with the video player and
-/// a child "logo". When the clip shows its frame 1 the logo appears and the loading panel opens, once. Main thread only.
+/// a child "logo". When the clip shows its frame 1 the logo appears and the loading panel opens, once (unless the
+/// start-up already closed it). Main thread only.
 /// </summary>
 public sealed class LoadingMediaPlayer : Behaviour
 {
@@ -76,6 +77,6 @@ public sealed class LoadingMediaPlayer : Behaviour
 
         isOpenLoading = true;
         logoGo?.SetActive(true);
-        LoadingLogic.ShowPanel();
+        LoadingLogic.ShowPanelForClip();
     }
 }

@@ -94,7 +94,7 @@ public sealed class StartupVideo : Behaviour
         loading?.Stop();
         if (!loading?.IsOpenLoading ?? false)
         {
-            Quelt.Updated.LoadingLogic.ShowPanel();
+            Quelt.Updated.LoadingLogic.ShowPanelForClip();
         }
     }
 

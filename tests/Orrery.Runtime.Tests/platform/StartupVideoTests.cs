@@ -48,6 +48,28 @@ public sealed class StartupVideoTests : IDisposable
     }
 
     [Fact]
+    public void StartupClip_FirstFrameAfterTheStartClosedThePanel_PanelStaysClosedOverTheGame()
+    {
+        using var host = new RuntimeHost();
+        PlatformStatics.CopyRuntimeBuiltin(host);
+        var clip = PlatformStatics.Clip(Path.Combine(host.Root, "clips"), frames: 6, rate: 30);
+        Directory.CreateDirectory(Path.Combine(host.PackagePath, "builtin"));
+        File.Copy(clip, StartupVideo.ClipPath);
+        // The chain was quicker than the clip's decoder: the panel it showed is gone before the clip's frame 1.
+        LoadingLogic.ShowPanel();
+        LoadingLogic.HidePanel();
+
+        var loading = StartupVideo.PlayIfPackaged()!;
+        var video = loading.SceneObject.GetComponent<StartupVideo>()!;
+        Assert.True(host.Host.WaitUntil(() => video.Finished));
+        host.Host.Steps(2);
+
+        Assert.True(loading.IsOpenLoading);
+        Assert.Null(LoadingLogic.Panel);
+        Assert.Empty(SceneObject.FindObjectsOfType<LoadingPanel>(includeInactive: true));
+    }
+
+    [Fact]
     public void StartupClip_NotPackaged_NothingPlays()
     {
         using var host = new RuntimeHost();

@@ -14,9 +14,27 @@ public static class LoadingLogic
     /// <summary>The panel shown now, or null.</summary>
     public static LoadingPanel? Panel => _panel == null ? null : _panel;
 
+    private static readonly SessionLocal<bool> closedSlot = new();
+
+    /// <summary>The panel was hidden (the start-up chain ended, or the scripts closed it) and not shown again since.</summary>
+    public static bool Closed { get => closedSlot.Value; private set => closedSlot.Value = value; }
+
+    /// <summary>
+    /// Shows the panel for the start-up clip (its first frame, or its end when it showed none), unless it was
+    /// closed already: a clip that starts or ends after the chain must not cover the game with the panel.
+    /// </summary>
+    public static void ShowPanelForClip()
+    {
+        if (!Closed)
+        {
+            ShowPanel();
+        }
+    }
+
     /// <summary>Shows the panel (loading it from the built-in resources the first time) at progress 0.</summary>
     public static void ShowPanel()
     {
+        Closed = false;
         if (Panel is null)
         {
             _panel = StartupLayers.Instantiate<LoadingPanel>(TemplateName, StartupLayers.GetSceneLoadLayer());
@@ -41,6 +59,7 @@ public static class LoadingLogic
         }
 
         _panel = null;
+        Closed = true;
     }
 }
 
