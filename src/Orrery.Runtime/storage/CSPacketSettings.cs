@@ -41,7 +41,9 @@ public sealed class CSPacketSettings : BaseSettings
     private static IEnumerator Load(Action<CSPacketSettings?> action)
     {
         var location = PathRule.WwwSAPrefix + Path.Combine(PathRule.AppDataPath, PathRule.PacketConfig);
-        yield return Wait.NextFrame;
+        // The store arrives later than the call, as callers are promised, but in the same frame: the file is local
+        // and small, and the start-up chain waits for it.
+        yield return Wait.EndOfFrame;
         string? text = null;
         try
         {

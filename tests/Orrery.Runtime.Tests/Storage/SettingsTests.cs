@@ -147,6 +147,29 @@ public sealed class SettingsTests
         Assert.Equal(1, delivered.GetInt("resServerType", 0));
     }
 
+    [Fact]
+    public void LoadPacketSettings_AskedDuringAFrame_DeliveredAfterTheCallAtThatFramesEnd()
+    {
+        using var rt = new RuntimeHost();
+        File.WriteAllText(Path.Combine(rt.PackagePath, PathRule.PacketConfig), """{"packetModel":"release"}""");
+        var asker = new Orrery.Engine.SceneObject("asker").AddComponent<PacketSettingsAsker>();
+
+        rt.Host.Step();
+
+        Assert.Equal(["asked", "delivered"], asker.Events);
+    }
+
+    private sealed class PacketSettingsAsker : Orrery.Engine.Behaviour
+    {
+        public List<string> Events { get; } = new();
+
+        protected override void OnStart()
+        {
+            CSPacketSettings.LoadPacketSettings(_ => Events.Add("delivered"));
+            Events.Add("asked");
+        }
+    }
+
     [Theory]
     [InlineData(null, "从StreamingAssets 加载本地配置文件失败：")]
     [InlineData("{broken", "packetconfig.json 解析失败：")]
