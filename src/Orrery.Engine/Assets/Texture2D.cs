@@ -162,13 +162,9 @@ public sealed class Texture2D : Texture
 
     public void Fill(Color32 color)
     {
-        for (var i = 0; i < pixels.Length; i += 4)
-        {
-            pixels[i] = color.R;
-            pixels[i + 1] = color.G;
-            pixels[i + 2] = color.B;
-            pixels[i + 3] = color.A;
-        }
+        // One 32-bit store per pixel (a font atlas page is 16 MB): the colour's bytes in memory order, R first.
+        Span<byte> one = [color.R, color.G, color.B, color.A];
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(System.Runtime.InteropServices.MemoryMarshal.Read<uint>(one));
     }
 
     /// <summary>Marks the pixels changed so the device uploads them again.</summary>

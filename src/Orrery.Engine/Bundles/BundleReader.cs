@@ -14,11 +14,13 @@ internal sealed class BundleFormatException(string message) : FormatException(me
 
 /// <summary>
 /// Reads a bundle's header and table, checks them, and reads entry payloads on demand from a seekable stream
-/// (a file or a buffer). Payload reads are serialised, so any thread may read.
+/// (a file or a buffer). Any thread may read: a file is read at an offset without a shared position (a load on the
+/// main thread never waits for a worker's read of a large entry), a buffer's reads are serialised.
 /// </summary>
 internal sealed class BundleReader : IDisposable
 {
     private readonly Stream stream;
+    private readonly Microsoft.Win32.SafeHandles.SafeFileHandle? file;
     private readonly object gate = new();
     private readonly long dataStart;
     private bool disposed;
@@ -26,6 +28,7 @@ internal sealed class BundleReader : IDisposable
     private BundleReader(Stream stream, string bundleName, bool streamed, List<string> dependencies, List<BundleEntry> entries, long dataStart)
     {
         this.stream = stream;
+        file = (stream as FileStream)?.SafeFileHandle;
         BundleName = bundleName;
         IsStreamedScenes = streamed;
         Dependencies = dependencies;
@@ -140,11 +143,37 @@ internal sealed class BundleReader : IDisposable
     public byte[] Read(BundleEntry entry)
     {
         var data = new byte[entry.Length];
-        lock (gate)
+        if (file is not null)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            stream.Position = dataStart + entry.Offset;
-            stream.ReadExactly(data);
+            // The handle holds the descriptor for the call, so a close meanwhile cannot hand its number to another file.
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref disposed), this);
+            try
+            {
+                var at = dataStart + entry.Offset;
+                for (var done = 0; done < data.Length;)
+                {
+                    var n = RandomAccess.Read(file, data.AsSpan(done), at + done);
+                    if (n == 0)
+                    {
+                        throw new EndOfStreamException($"bundle \"{BundleName}\" ends inside \"{entry.Path}\"");
+                    }
+
+                    done += n;
+                }
+            }
+            catch (ObjectDisposedException)
+            {
+                throw new ObjectDisposedException(nameof(BundleReader));
+            }
+        }
+        else
+        {
+            lock (gate)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                stream.Position = dataStart + entry.Offset;
+                stream.ReadExactly(data);
+            }
         }
 
         if (!SHA256.HashData(data).AsSpan().SequenceEqual(entry.Hash))
@@ -161,7 +190,7 @@ internal sealed class BundleReader : IDisposable
         {
             if (!disposed)
             {
-                disposed = true;
+                Volatile.Write(ref disposed, true);
                 stream.Dispose();
             }
         }

@@ -14,7 +14,8 @@ namespace Quelt.Updated;
 /// component-type index the first scene's load would build; the first use of the thread pool, the socket engine
 /// and the HTTP stack (the start-up chain's first download otherwise pays for them, about five frames); the system
 /// cryptography library (the device id's hash, the activation report's signature); and the protobuf library's
-/// descriptor building (the scripts' schema load when the game starts); and the JSON serializer's first use.
+/// descriptor building (the scripts' schema load when the game starts); the JSON serializer's first use, and the
+/// record files' readers.
 /// Nothing here touches the game's state: the HTTP round trip goes to a listener of its own on the loopback
 /// address, through a client of its own. Any thread.
 /// </summary>
@@ -28,6 +29,15 @@ public static class StartupWarmUp
         _ = Task.Run(WarmCryptography);
         _ = Task.Run(WarmProtobuf);
         _ = Task.Run(WarmJsonSerializer);
+        _ = Task.Run(WarmRecordReaders);
+    }
+
+    /// <summary>The record files' generated readers: configuring one the first time cost the chain's record step about 25 ms of a frame.</summary>
+    private static void WarmRecordReaders()
+    {
+        _ = RecordFiles.ParseManifest("""[{"abName":"warm-up","ds":["a"]}]""");
+        _ = RecordFiles.ParseNetworkResVersions("[{}]");
+        _ = RecordFiles.ParseNetworkResLocalVersions("[{}]");
     }
 
     /// <summary>The serializer's shared options and its converters for the shapes the start writes (analytics records, platform answers).</summary>

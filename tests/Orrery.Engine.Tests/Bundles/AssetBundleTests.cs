@@ -300,3 +300,26 @@ public sealed class AssetHolder : Behaviour
     public Texture2D? Picture;
     public Texture2D? Missing;
 }
+
+public class BundleReaderTests
+{
+    [Theory]
+    [MemberData(nameof(AssetBundleTests.Sources), MemberType = typeof(AssetBundleTests))]
+    public void Read_ManyThreadsAtOnce_EachGetsItsEntrysBytesAndAClosedReaderRefuses(bool fromFile)
+    {
+        using var kit = new BundleTestKit();
+        var bytes = BundleTestKit.EveryKindBundle();
+        var reader = BundleReader.Open(fromFile ? File.OpenRead(kit.WriteFile("b.ab", bytes)) : new MemoryStream(bytes));
+        var expected = reader.Entries.ToDictionary(e => e.Index, reader.Read);
+
+        // Reads interleave across threads: one shared file position would hand an entry another's bytes (its checksum then fails).
+        Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var entry = reader.Entries[i % reader.Entries.Count];
+            Assert.Equal(expected[entry.Index], reader.Read(entry));
+        });
+
+        reader.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => reader.Read(reader.Entries[0]));
+    }
+}
