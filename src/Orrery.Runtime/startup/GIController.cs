@@ -166,11 +166,28 @@ public sealed class GIController : Behaviour
         {
             OnCheckFileFinish = null;
             IsChainFinished = true;
+            // The scripts start at the game's frame rate.
+            ChainPace.Set(false);
             finish();
         }
 
         yield return null;
     }
+
+    /// <summary>The chain's frame rate while it works; the game's while a box waits for the player or an update downloads (<see cref="ChainPace"/>).</summary>
+    protected override void OnUpdate() => ChainPace.Set(IsWorking());
+
+    private bool IsWorking()
+    {
+        if (IsChainFinished || StartupFailures.Halted || MsgBoxLogic.Panel is not null || running < 0 && loadQueue.Count == 0)
+        {
+            return false;
+        }
+
+        return !(download is { Plan.Files.Count: > 0 } d && running >= 0 && running < loadQueue.Count && loadQueue[running] == d && !d.IsFinish());
+    }
+
+    protected override void OnDestroyed() => ChainPace.Set(false);
 
     /// <summary>Holds the chain for good behind a box that quits.</summary>
     private static IEnumerator Halt()
