@@ -13,12 +13,15 @@ namespace Orrery.Bench.NetRes;
 
 /// <summary>
 /// A network-resource group of 200 bundles (about 100 MB) downloaded from the dev server after a real start-up,
-/// unpaced and at 60 frames per second, against curl fetching the same files with 5 parallel transfers.
+/// unpaced and at 60 frames per second, against curl fetching the same files with 5 parallel transfers. The group
+/// runs at 1x, 4x and 16x the file count (or "--scale N"): above 4x the files shrink to keep 400 MB on the disk
+/// while the count (the per-file cost) grows, and only the 1x round is also paced (16x at 60 files a second would
+/// take close to a minute to say what the 1x round says). The last line is the 1x unpaced ratio to curl.
 /// </summary>
 public sealed class NetResBenchmark : IOrreryBenchmark
 {
-    private const int FileCount = 200;
-    private const long TotalBytes = 100L * 1024 * 1024;
+    private const int BaseFileCount = 200;
+    private const long BaseTotalBytes = 100L * 1024 * 1024;
     private const int Rounds = 3;
 
     public string Name => "netres";
@@ -27,21 +30,42 @@ public sealed class NetResBenchmark : IOrreryBenchmark
 
     public int Run(string[] args)
     {
-        var root = Directory.CreateTempSubdirectory("orrery-bench-netres-").FullName;
-        try
+        var scales = BenchArgs.Scales(args);
+        var growth = new List<(int Scale, double Value)>();
+        string? last = null;
+        foreach (var scale in scales)
         {
-            return RunIn(root);
+            var root = Directory.CreateTempSubdirectory("orrery-bench-netres-").FullName;
+            try
+            {
+                var files = BaseFileCount * scale;
+                var bytes = BaseTotalBytes * Math.Min(scale, 4);
+                Console.WriteLine($"-- {scale}x: {files} files, {bytes / 1048576} MB");
+                var line = RunIn(root, files, bytes, scale == scales[0] ? Rounds : 1, paced: scale == 1, out var unpaced);
+                if (line is null)
+                {
+                    return 1;
+                }
+
+                growth.Add((scale, unpaced * 1000));
+                last ??= line;
+            }
+            finally
+            {
+                Directory.Delete(root, true);
+            }
         }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
+
+        Console.WriteLine($"growth, unpaced group time: {BenchArgs.Growth(growth, "ms")}");
+        Console.WriteLine(last);
+        return 0;
     }
 
-    private static int RunIn(string root)
+    private static string? RunIn(string root, int fileCount, long totalBytes, int rounds, bool paced, out double unpacedMedian)
     {
-        Console.WriteLine($"generating {FileCount} network bundles of {TotalBytes / (1024 * 1024)} MB in {root}");
-        var names = WriteServer(Path.Combine(root, "server"), out var publicKey);
+        unpacedMedian = 0;
+        Console.WriteLine($"generating {fileCount} network bundles of {totalBytes / (1024 * 1024)} MB in {root}");
+        var names = WriteServer(Path.Combine(root, "server"), fileCount, totalBytes, out var publicKey);
         var server = DevServerHost.StartAsync(new DevServerOptions
         {
             ResourcesDir = Path.Combine(root, "server"),
@@ -55,18 +79,18 @@ public sealed class NetResBenchmark : IOrreryBenchmark
             var baseUrl = "http://127.0.0.1:" + server.HttpPort.ToString(CultureInfo.InvariantCulture) + "/res";
             var package = WritePackage(Path.Combine(root, "package"), baseUrl, publicKey);
             var unpaced = new List<double>();
-            var paced = new List<double>();
+            var pacedRounds = new List<double>();
             var curl = new List<double>();
-            for (var round = 0; round < Rounds; round++)
+            for (var round = 0; round < rounds; round++)
             {
-                foreach (var (list, isPaced) in new[] { (unpaced, false), (paced, true) })
+                foreach (var (list, isPaced) in paced ? new[] { (unpaced, false), (pacedRounds, true) } : new[] { (unpaced, false) })
                 {
                     var data = Path.Combine(root, "data" + round + (isPaced ? "p" : "u"));
-                    var seconds = RunGroup(package, data, isPaced);
+                    var seconds = RunGroup(package, data, isPaced, fileCount);
                     if (seconds is null)
                     {
                         Console.Error.WriteLine("netres: the group did not finish");
-                        return 1;
+                        return null;
                     }
 
                     list.Add(seconds.Value);
@@ -76,20 +100,29 @@ public sealed class NetResBenchmark : IOrreryBenchmark
                 var curled = RunCurl(baseUrl + "/bench/1.0/Android/", names, Path.Combine(root, "curl" + round));
                 if (curled is null)
                 {
-                    return 1;
+                    return null;
                 }
 
                 curl.Add(curled.Value);
-                Console.WriteLine($"round {round + 1}: unpaced {unpaced[^1]:F2} s, 60 fps {paced[^1]:F2} s, curl {curl[^1]:F2} s");
+                var pacedText = paced ? $", 60 fps {pacedRounds[^1]:F2} s" : string.Empty;
+                Console.WriteLine($"round {round + 1}: unpaced {unpaced[^1]:F2} s{pacedText}, curl {curl[^1]:F2} s");
             }
 
             var u = Median(unpaced);
-            var p = Median(paced);
             var c = Median(curl);
-            Console.WriteLine($"median: unpaced {u:F2} s ({FileCount / u:F0} files/s), 60 fps {p:F2} s ({FileCount / p:F0} files/s), curl {c:F2} s ({FileCount / c:F0} files/s)");
-            Console.WriteLine($"60 fps bound of one new transfer per frame: {FileCount / 60.0:F2} s (60 files/s)");
-            Console.WriteLine($"netres: {(u / c).ToString("F2", CultureInfo.InvariantCulture)}");
-            return 0;
+            unpacedMedian = u;
+            if (paced)
+            {
+                var p = Median(pacedRounds);
+                Console.WriteLine($"median: unpaced {u:F2} s ({fileCount / u:F0} files/s), 60 fps {p:F2} s ({fileCount / p:F0} files/s), curl {c:F2} s ({fileCount / c:F0} files/s)");
+                Console.WriteLine($"60 fps bound of one new transfer per frame: {fileCount / 60.0:F2} s (60 files/s)");
+            }
+            else
+            {
+                Console.WriteLine($"median: unpaced {u:F2} s ({fileCount / u:F0} files/s), curl {c:F2} s ({fileCount / c:F0} files/s)");
+            }
+
+            return $"netres: {(u / c).ToString("F2", CultureInfo.InvariantCulture)}";
         }
         finally
         {
@@ -98,7 +131,7 @@ public sealed class NetResBenchmark : IOrreryBenchmark
     }
 
     /// <summary>Starts the runtime until the network-resource records are in, then times one group of every network bundle.</summary>
-    private static double? RunGroup(string package, string data, bool paced)
+    private static double? RunGroup(string package, string data, bool paced, int fileCount)
     {
         Update.RuntimeState.StartSession();
         using var host = new HeadlessHost(new EngineOptions { PackagePath = package, DataPath = data });
@@ -123,9 +156,9 @@ public sealed class NetResBenchmark : IOrreryBenchmark
 
         var finished = false;
         var group = new NetworkResDownloadGroup("networkres/bench") { finishCallback = () => finished = true };
-        if (group.downloadQueue.Count != FileCount)
+        if (group.downloadQueue.Count != fileCount)
         {
-            Console.Error.WriteLine($"netres: {group.downloadQueue.Count} files queued, {FileCount} expected");
+            Console.Error.WriteLine($"netres: {group.downloadQueue.Count} files queued, {fileCount} expected");
             return null;
         }
 
@@ -191,7 +224,7 @@ public sealed class NetResBenchmark : IOrreryBenchmark
     }
 
     /// <summary>A server tree at 1.0.0 with an empty signed manifest and a signed network-resource record of every bundle.</summary>
-    private static List<string> WriteServer(string serverRoot, out string publicKey)
+    private static List<string> WriteServer(string serverRoot, int fileCount, long totalBytes, out string publicKey)
     {
         var folder = Path.Combine(serverRoot, "bench", "1.0", "Android");
         Directory.CreateDirectory(folder);
@@ -201,10 +234,10 @@ public sealed class NetResBenchmark : IOrreryBenchmark
         var random = new Random(4321);
         var records = new List<NetworkResVersionData>();
         var names = new List<string>();
-        var average = TotalBytes / FileCount;
-        for (var i = 0; i < FileCount; i++)
+        var average = totalBytes / fileCount;
+        for (var i = 0; i < fileCount; i++)
         {
-            var name = $"prefabs/networkres/bench/file{i:D3}.ab";
+            var name = $"prefabs/networkres/bench/file{i:D4}.ab";
             var bytes = new byte[(average / 2) + random.NextInt64(average)];
             random.NextBytes(bytes);
             var path = Path.Combine(folder, name);

@@ -8,7 +8,10 @@ namespace Orrery.Bench.Platform;
 /// <summary>
 /// The managed pieces a headless host uses instead of the native library, against the native ones the window host
 /// installs: glyph rasterising (Latin and CJK faces at 16, 24 and 48 px, the sizes a UI meshes at start-up) and
-/// image decoding (a 512 x 512 PNG and a 512 x 512 JPEG). Each figure is the median of several timed rounds.
+/// image decoding (a 512 x 512 PNG and a 512 x 512 JPEG). Each figure is the median of several timed rounds. The
+/// growth section runs the CJK face at 24 px with 1x, 4x and 16x the glyphs (200 to 3,200 in one call, the same 200
+/// repeated) and the PNG decode at 1x, 4x and 16x the pixels (512 to 2048 a side), or the one size "--scale N" asks
+/// for.
 /// </summary>
 public sealed class HeadlessPlatformBenchmark : IOrreryBenchmark
 {
@@ -64,8 +67,40 @@ public sealed class HeadlessPlatformBenchmark : IOrreryBenchmark
         var encodeOurs = PerItemMicroseconds(() => ManagedImageCodec.EncodePng(card), 1) / 1000;
         var encodeTheirs = PerItemMicroseconds(() => RaylibImageCodec.EncodePng(card), 1) / 1000;
         Console.WriteLine($"  png encode 512 x 512                    {encodeOurs,8:0.00} {encodeTheirs,8:0.00} {encodeOurs / encodeTheirs,7:0.00}");
+        Growth(args, cjk, managed, native);
         Console.WriteLine($"headless: glyph rasterising at most {worst:0.00} x the native time");
         return 0;
+    }
+
+    /// <summary>Per-item costs as the work grows: a cost per glyph or per pixel that rises with the count is a bug.</summary>
+    private static void Growth(string[] args, byte[] cjk, IGlyphRasterizer managed, IGlyphRasterizer native)
+    {
+        var scales = BenchArgs.Scales(args);
+        var glyphs = new List<(int Scale, double Value)>();
+        var decodes = new List<(int Scale, double Value)>();
+        Console.WriteLine("growth                                     managed   native   ratio");
+        foreach (var scale in scales)
+        {
+            // The same 200 glyphs over again: glyphs further along the block have more strokes, which is not growth.
+            var text = Enumerable.Repeat(Enumerable.Range(0x4E00, 200), scale).SelectMany(g => g).ToArray();
+            var ours = PerItemMicroseconds(() => managed.Rasterize(cjk, 24, text), text.Length);
+            var theirs = PerItemMicroseconds(() => native.Rasterize(cjk, 24, text), text.Length);
+            glyphs.Add((scale, ours * text.Length / 1000));
+            Console.WriteLine($"  {scale,2}x cjk 24 px, {text.Length,5} glyphs (µs/glyph) {ours,8:0.0} {theirs,8:0.0} {ours / theirs,7:0.00}");
+        }
+
+        foreach (var scale in scales)
+        {
+            var side = (int)(512 * Math.Sqrt(scale));
+            var png = ManagedImageCodec.EncodePng(Card(side, side))!;
+            var ours = PerItemMicroseconds(() => ManagedImageCodec.Decode(png), 1) / 1000;
+            var theirs = PerItemMicroseconds(() => RaylibImageCodec.Decode(png), 1) / 1000;
+            decodes.Add((scale, ours));
+            Console.WriteLine($"  {scale,2}x png decode {side,4} x {side,-4} (ms)            {ours,8:0.00} {theirs,8:0.00} {ours / theirs,7:0.00}");
+        }
+
+        Console.WriteLine($"growth, managed glyphs: {BenchArgs.Growth(glyphs, "ms")}");
+        Console.WriteLine($"growth, managed png decode: {BenchArgs.Growth(decodes, "ms")}");
     }
 
     private static double PerItemMicroseconds(Func<object?> work, int items)
