@@ -40,8 +40,10 @@ public sealed class StartupVideo : Behaviour
         var root = Quelt.Updated.StartupLayers.NewScreenCanvas(ObjectName, 1500);
 
         var display = Child(root, "display");
+        // Black until the clip's first picture: a raw image without a texture draws white, which flashed over the
+        // start while the decoder started.
         var back = display.AddComponent<RawImage>();
-        back.Color = Color.White;
+        back.Color = Color.Black;
         var player = display.AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;
         player.Clip = clip;
@@ -59,6 +61,7 @@ public sealed class StartupVideo : Behaviour
         if (GetComponent<LoadingMediaPlayer>() is { Player: { } player })
         {
             player.EndReached += OnEnd;
+            player.FrameReady += OnPicture;
             player.ErrorReceived += (_, message) =>
             {
                 Logger.LogError("启动视频播放失败：" + message);
@@ -81,6 +84,14 @@ public sealed class StartupVideo : Behaviour
     }
 
     private void OnEnd(VideoPlayer source) => End();
+
+    private static void OnPicture(VideoPlayer source, long frameIndex)
+    {
+        if (source.TargetImage is { } image && image.Texture is not null)
+        {
+            image.Color = Color.White;
+        }
+    }
 
     private void End()
     {

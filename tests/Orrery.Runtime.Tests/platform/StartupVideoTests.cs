@@ -28,19 +28,26 @@ public sealed class StartupVideoTests : IDisposable
         Assert.NotNull(loading);
         var root = loading!.SceneObject;
         var logo = root.Transform.Find("logo")!.SceneObject;
+        var display = root.Transform.Find("display")!.SceneObject.GetComponent<Orrery.Engine.UI.Core.RawImage>()!;
         var shownAt = new List<long>();
+        var colours = new List<Color>();
         loading.Player!.FrameReady += (_, frame) =>
         {
+            colours.Add(display.Color);
             if (logo.ActiveSelf && shownAt.Count == 0)
             {
                 shownAt.Add(frame);
             }
         };
         Assert.False(logo.ActiveSelf);
+        // No white window while the decoder starts: black until the first picture, then the picture as it is.
+        Assert.Equal(Color.Black, display.Color);
         var video = root.GetComponent<StartupVideo>()!;
         Assert.True(host.Host.WaitUntil(() => video.Finished));
 
         Assert.Equal([1L], shownAt);
+        Assert.NotEmpty(colours);
+        Assert.All(colours, c => Assert.Equal(Color.White, c));
         Assert.True(loading.IsOpenLoading);
         Assert.NotNull(LoadingLogic.Panel);
         Assert.False(root.ActiveSelf);
