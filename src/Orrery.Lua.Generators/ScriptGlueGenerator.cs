@@ -7,16 +7,19 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Orrery.Lua.Generators;
 
 /// <summary>
-/// Writes, at build time, the typed call glue of the classes the engine registers for scripts (the types named by
-/// <c>Of&lt;T&gt;()</c>, <c>Of(typeof(T))</c> and <c>new LuaClass(typeof(T))</c> in <c>EngineBindings</c>): for every
-/// public getter, setter and method of those types and their bases that it can type, a fused invoker that checks the
-/// arguments, calls and pushes the result exactly as the registry's compiled ones do, without expression trees.
-/// The registry asks the generated table first and compiles what it does not find.
+/// Writes, at build time, the typed call glue of the classes registered for scripts: in the binding layer, the
+/// engine's (the types named by <c>Of&lt;T&gt;()</c>, <c>Of(typeof(T))</c> and <c>new LuaClass(typeof(T))</c> in
+/// <c>EngineBindings</c>); in the runtime, its own (the type names of the bound-class tables of <c>ScriptApi</c>,
+/// with their bases in the same assembly). For every public getter, setter and method of those types that it can
+/// type, a fused invoker that checks the arguments, calls and pushes the result exactly as the registry's compiled
+/// ones do, without expression trees. The registry asks the generated tables first and compiles what they lack.
 /// </summary>
 [Generator]
 public sealed class ScriptGlueGenerator : IIncrementalGenerator
 {
     private const string BindingsName = "Orrery.Lua.EngineBindings";
+    private const string RuntimeApiName = "ScriptApi";
+    private const string RuntimeGlueName = "GeneratedRuntimeGlue";
 
     private static readonly HashSet<string> ObjectMethods = new HashSet<string>
     {
@@ -27,15 +30,47 @@ public sealed class ScriptGlueGenerator : IIncrementalGenerator
     {
         context.RegisterSourceOutput(context.CompilationProvider, static (spc, compilation) =>
         {
-            var bindings = compilation.GetTypeByMetadataName(BindingsName);
-            if (bindings is null)
+            var bindings = compilation.Assembly.GetTypeByMetadataName(BindingsName);
+            if (bindings is not null)
             {
+                spc.AddSource("ScriptGlue.g.cs", new Emitter(compilation, ownAssemblyOnly: false).Emit(RegisteredTypes(compilation, bindings), null));
                 return;
             }
 
-            var source = new Emitter(compilation).Emit(RegisteredTypes(compilation, bindings));
-            spc.AddSource("ScriptGlue.g.cs", source);
+            var api = compilation.Assembly.GetTypeByMetadataName(RuntimeApiName);
+            if (api is not null && compilation.GetTypeByMetadataName("Orrery.Lua.Binding.ScriptGlue") is not null)
+            {
+                spc.AddSource(RuntimeGlueName + ".g.cs", new Emitter(compilation, ownAssemblyOnly: true).Emit(BoundTypes(compilation, api), RuntimeGlueName));
+            }
         });
+    }
+
+    /// <summary>
+    /// The types the runtime's bound-class tables name: the first argument of each <c>new("Type.Name", [...])</c>
+    /// entry, looked up in the runtime's own assembly. Entries that name their type apart (a third argument, a
+    /// generic singleton) are left to the registry.
+    /// </summary>
+    private static List<INamedTypeSymbol> BoundTypes(Compilation compilation, INamedTypeSymbol api)
+    {
+        var found = new List<INamedTypeSymbol>();
+        foreach (var reference in api.DeclaringSyntaxReferences)
+        {
+            foreach (var node in reference.GetSyntax().DescendantNodes().OfType<BaseObjectCreationExpressionSyntax>())
+            {
+                if (node.ArgumentList is not { Arguments.Count: 2 } arguments || arguments.Arguments[0].Expression is not LiteralExpressionSyntax literal ||
+                    literal.Token.Value is not string name)
+                {
+                    continue;
+                }
+
+                if (compilation.Assembly.GetTypeByMetadataName(name) is { } type && !found.Contains(type, SymbolEqualityComparer.Default))
+                {
+                    found.Add(type);
+                }
+            }
+        }
+
+        return found;
     }
 
     /// <summary>The types the registration list names, in the order they first appear.</summary>
@@ -129,11 +164,20 @@ public sealed class ScriptGlueGenerator : IIncrementalGenerator
         private readonly Dictionary<ISymbol, int> typeIds = new Dictionary<ISymbol, int>(SymbolEqualityComparer.Default);
         private readonly List<string> shapes = new List<string>();
         private readonly HashSet<ISymbol> done = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
+        private readonly bool ownAssemblyOnly;
         private int next;
 
-        public Emitter(Compilation compilation) => this.compilation = compilation;
+        public Emitter(Compilation compilation, bool ownAssemblyOnly)
+        {
+            this.compilation = compilation;
+            this.ownAssemblyOnly = ownAssemblyOnly;
+        }
 
-        public string Emit(List<INamedTypeSymbol> types)
+        /// <summary>
+        /// The glue source: the binding layer's own partial finder when <paramref name="className"/> is null,
+        /// otherwise a class of that name whose <c>Install</c> adds its finder to the binding layer's.
+        /// </summary>
+        public string Emit(List<INamedTypeSymbol> types, string? className)
         {
             foreach (var type in types)
             {
@@ -144,7 +188,7 @@ public sealed class ScriptGlueGenerator : IIncrementalGenerator
 
                 for (var t = type; t is not null && t.SpecialType != SpecialType.System_Object && t.SpecialType != SpecialType.System_ValueType && t.SpecialType != SpecialType.System_Enum; t = t.BaseType)
                 {
-                    if (!IsUsable(t) || t.IsGenericType)
+                    if (!IsUsable(t) || t.IsGenericType || ownAssemblyOnly && !SymbolEqualityComparer.Default.Equals(t.ContainingAssembly, compilation.Assembly))
                     {
                         break;
                     }
@@ -160,8 +204,22 @@ public sealed class ScriptGlueGenerator : IIncrementalGenerator
             text.AppendLine("using static Orrery.Lua.Native.LuaNative;");
             text.AppendLine("namespace Orrery.Lua.Binding;");
             text.AppendLine();
-            text.AppendLine("internal static partial class ScriptGlue");
-            text.AppendLine("{");
+            if (className is null)
+            {
+                text.AppendLine("internal static partial class ScriptGlue");
+                text.AppendLine("{");
+            }
+            else
+            {
+                // Written by the build: its argument-shape caches are process-wide, as the binding layer's own are.
+                text.AppendLine("[System.Runtime.CompilerServices.CompilerGenerated]");
+                text.Append("internal static class ").AppendLine(className);
+                text.AppendLine("{");
+                text.AppendLine("    /// <summary>Adds this assembly's finder to the binding layer's; again does nothing. Any thread.</summary>");
+                text.AppendLine("    public static void Install() => ScriptGlue.AddFinder(Find);");
+                text.AppendLine();
+            }
+
             for (var i = 0; i < shapes.Count; i++)
             {
                 text.Append("    private static ArgShape shape").Append(i).AppendLine(";");
@@ -169,7 +227,9 @@ public sealed class ScriptGlueGenerator : IIncrementalGenerator
             }
 
             text.AppendLine();
-            text.AppendLine("    private static partial System.Func<string, FusedInvoker> Find(System.Type declaring, string name, GlueKind kind, int parameters)");
+            text.AppendLine(className is null
+                ? "    private static partial System.Func<string, FusedInvoker> Find(System.Type declaring, string name, GlueKind kind, int parameters)"
+                : "    private static System.Func<string, FusedInvoker> Find(System.Type declaring, string name, GlueKind kind, int parameters)");
             text.AppendLine("    {");
             text.AppendLine("        switch (declaring.FullName)");
             text.AppendLine("        {");

@@ -132,6 +132,8 @@ public static class ScriptApi
 
     private static readonly Lazy<List<(BoundClass Bound, LuaClass Declaration, string[] Absent)>> Declarations = new(() =>
     {
+        // The classes' members called through typed code written at build time: their first call compiles nothing.
+        Orrery.Lua.Binding.GeneratedRuntimeGlue.Install();
         var list = new List<(BoundClass, LuaClass, string[])>();
         foreach (var bound in Classes.Concat(AdditionalClasses))
         {
