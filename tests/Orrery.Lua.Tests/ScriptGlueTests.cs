@@ -2,7 +2,7 @@ using System.Reflection;
 using Orrery.Engine;
 using Orrery.Engine.Hosting;
 using Orrery.Lua.Binding;
-using static Orrery.Lua.Native.LuaNative;
+using Orrery.Tests.Support;
 
 namespace Orrery.Lua.Tests;
 
@@ -12,16 +12,7 @@ namespace Orrery.Lua.Tests;
 /// </summary>
 public sealed class ScriptGlueTests : IDisposable
 {
-    private const string Show = """
-        local function show(ok, ...)
-          local t = { tostring(ok) }
-          for i = 1, select('#', ...) do
-            local v = select(i, ...)
-            t[#t + 1] = type(v) .. ':' .. tostring(v)
-          end
-          return table.concat(t, ' ')
-        end
-        """;
+    private const string Show = GlueComparison.Show;
 
     private readonly string folder = Directory.CreateTempSubdirectory("orrery-lua-glue-").FullName;
     private readonly HeadlessHost host;
@@ -93,7 +84,7 @@ public sealed class ScriptGlueTests : IDisposable
             var sample = Sample(type);
             foreach (var m in members.StaticGetters)
             {
-                covered += Compare(lua, differences, type, m, ScriptGlue.ForGetter(m), Invokers.FusedGetter(m, glue: false), [], LuaState.WrapKind.One);
+                covered += GlueComparison.Compare(lua, differences, type, m, ScriptGlue.ForGetter(m), Invokers.FusedGetter(m, glue: false), [], LuaState.WrapKind.One);
             }
 
             if (sample is null)
@@ -103,14 +94,14 @@ public sealed class ScriptGlueTests : IDisposable
 
             foreach (var m in members.InstanceGetters)
             {
-                covered += Compare(lua, differences, type, m, ScriptGlue.ForGetter(m), Invokers.FusedGetter(m, glue: false), [sample], LuaState.WrapKind.One);
+                covered += GlueComparison.Compare(lua, differences, type, m, ScriptGlue.ForGetter(m), Invokers.FusedGetter(m, glue: false), [sample], LuaState.WrapKind.One);
             }
 
             foreach (var m in members.InstanceSetters)
             {
                 foreach (var value in new object?[] { 2.0, "x", null, true })
                 {
-                    covered += Compare(lua, differences, type, m, ScriptGlue.ForSetter(m, "no match"), Invokers.FusedSetter(m, "no match", glue: false), [sample, m.Name, value], LuaState.WrapKind.Void);
+                    covered += GlueComparison.Compare(lua, differences, type, m, ScriptGlue.ForSetter(m, "no match"), Invokers.FusedSetter(m, "no match", glue: false), [sample, m.Name, value], LuaState.WrapKind.Void);
                 }
             }
 
@@ -120,8 +111,8 @@ public sealed class ScriptGlueTests : IDisposable
                 if (type.IsValueType && group is [MethodInfo method] && method.GetParameters().Length == 0)
                 {
                     var wrap = method.ReturnType == typeof(void) ? LuaState.WrapKind.Void : LuaState.WrapKind.One;
-                    covered += Compare(lua, differences, type, method, ScriptGlue.ForMethod(method, "no match"), Invokers.FusedMethod(method, "no match", glue: false), [sample], wrap);
-                    covered += Compare(lua, differences, type, method, ScriptGlue.ForMethod(method, "no match"), Invokers.FusedMethod(method, "no match", glue: false), [sample, 1.0], wrap);
+                    covered += GlueComparison.Compare(lua, differences, type, method, ScriptGlue.ForMethod(method, "no match"), Invokers.FusedMethod(method, "no match", glue: false), [sample], wrap);
+                    covered += GlueComparison.Compare(lua, differences, type, method, ScriptGlue.ForMethod(method, "no match"), Invokers.FusedMethod(method, "no match", glue: false), [sample, 1.0], wrap);
                 }
             }
         }
@@ -180,78 +171,5 @@ public sealed class ScriptGlueTests : IDisposable
         using var lua = new LuaState(new LuaStateOptions { GeneratedGlue = glue });
         EngineBindings.RegisterAll(lua.Registry);
         return lua.Eval<string>(Show + "\nreturn show(pcall(function() " + code + " end))")!;
-    }
-
-    private static int Compare(LuaState lua, List<string> differences, Type type, MemberInfo m, FusedInvoker? generated, FusedInvoker compiled, object?[] args, LuaState.WrapKind wrap)
-    {
-        if (generated is null)
-        {
-            return 0;
-        }
-
-        var a = Call(lua, generated, args, wrap);
-        var b = Call(lua, compiled, args, wrap);
-        var again = Call(lua, generated, args, wrap);
-        // A value that changes between two reads (a clock) is compared by its type only.
-        if (a != again ? Kinds(a) != Kinds(b) : a != b)
-        {
-            differences.Add($"{type.Name}.{m.Name}({string.Join(", ", args)}): generated {a}, compiled {b}");
-        }
-
-        return 1;
-    }
-
-    private static string Kinds(string shown) => string.Join(' ', shown.Split(' ').Select(p => p.Split(':')[0]));
-
-    private static string Call(LuaState lua, FusedInvoker invoker, object?[] args, LuaState.WrapKind wrap)
-    {
-        var L = lua.Handle;
-        var top = lua_gettop(L);
-        try
-        {
-            lua_getfield(L, LUA_GLOBALSINDEX, "showResult");
-            lua_getfield(L, LUA_GLOBALSINDEX, "pcall");
-            lua.PushFunction(L, invoker, wrap);
-            foreach (var arg in args)
-            {
-                switch (arg)
-                {
-                    case null:
-                        lua_pushnil(L);
-                        break;
-                    case double d:
-                        lua_pushnumber(L, d);
-                        break;
-                    case bool flag:
-                        lua_pushboolean(L, flag ? 1 : 0);
-                        break;
-                    case string s:
-                        PushString(L, s);
-                        break;
-                    default:
-                        // A fresh box each call: a write through one invoker must not show in the other's value.
-                        lua.PushObject(L, CopyOf(arg));
-                        break;
-                }
-            }
-
-            if (lua_pcall(L, args.Length + 1, LUA_MULTRET, 0) != LUA_OK || lua_pcall(L, lua_gettop(L) - top - 1, 1, 0) != LUA_OK)
-            {
-                return "lua error " + ToStringValue(L, -1);
-            }
-
-            return ToStringValue(L, -1) ?? "nil";
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
-    }
-
-    private static object CopyOf(object value) => value.GetType().IsValueType ? RuntimeHelpers.GetObjectValue(value)! : value;
-
-    private static class RuntimeHelpers
-    {
-        public static object? GetObjectValue(object? o) => System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(o);
     }
 }

@@ -2,7 +2,7 @@ using System.Reflection;
 using Orrery.Engine;
 using Orrery.Lua;
 using Orrery.Lua.Binding;
-using static Orrery.Lua.Native.LuaNative;
+using Orrery.Tests.Support;
 
 namespace Orrery.Runtime.Tests.ScriptApi;
 
@@ -12,16 +12,7 @@ namespace Orrery.Runtime.Tests.ScriptApi;
 /// </summary>
 public sealed class RuntimeGlueTests : IDisposable
 {
-    private const string Show = """
-        local function show(ok, ...)
-          local t = { tostring(ok) }
-          for i = 1, select('#', ...) do
-            local v = select(i, ...)
-            t[#t + 1] = type(v) .. ':' .. tostring(v)
-          end
-          return table.concat(t, ' ')
-        end
-        """;
+    private const string Show = GlueComparison.Show;
 
     private readonly RuntimeHost host = new();
 
@@ -64,7 +55,7 @@ public sealed class RuntimeGlueTests : IDisposable
             var members = new ClassMembers(type, declaration);
             foreach (var m in members.StaticGetters)
             {
-                covered += Compare(lua, differences, type, m, ScriptGlue.ForGetter(m), Invokers.FusedGetter(m, glue: false), []);
+                covered += GlueComparison.Compare(lua, differences, type, m, ScriptGlue.ForGetter(m), Invokers.FusedGetter(m, glue: false), [], LuaState.WrapKind.One);
             }
 
             if (Sample(type) is not { } sample)
@@ -74,14 +65,14 @@ public sealed class RuntimeGlueTests : IDisposable
 
             foreach (var m in members.InstanceGetters)
             {
-                covered += Compare(lua, differences, type, m, ScriptGlue.ForGetter(m), Invokers.FusedGetter(m, glue: false), [sample]);
+                covered += GlueComparison.Compare(lua, differences, type, m, ScriptGlue.ForGetter(m), Invokers.FusedGetter(m, glue: false), [sample], LuaState.WrapKind.One);
             }
 
             foreach (var m in members.InstanceSetters)
             {
                 foreach (var value in new object?[] { 2.0, "x", null, true })
                 {
-                    covered += Compare(lua, differences, type, m, ScriptGlue.ForSetter(m, "no match"), Invokers.FusedSetter(m, "no match", glue: false), [sample, m.Name, value]);
+                    covered += GlueComparison.Compare(lua, differences, type, m, ScriptGlue.ForSetter(m, "no match"), Invokers.FusedSetter(m, "no match", glue: false), [sample, m.Name, value], LuaState.WrapKind.Void);
                 }
             }
         }
@@ -105,71 +96,5 @@ public sealed class RuntimeGlueTests : IDisposable
         EngineBindings.RegisterAll(lua.Registry);
         global::ScriptApi.RegisterAll(lua.Registry);
         return lua.Eval<string>(Show + "\nreturn show(pcall(function() " + code + " end))")!;
-    }
-
-    private static int Compare(LuaState lua, List<string> differences, Type type, MemberInfo m, FusedInvoker? generated, FusedInvoker compiled, object?[] args)
-    {
-        if (generated is null)
-        {
-            return 0;
-        }
-
-        var wrap = args.Length == 3 ? LuaState.WrapKind.Void : LuaState.WrapKind.One;
-        var a = Call(lua, generated, args, wrap);
-        var b = Call(lua, compiled, args, wrap);
-        var again = Call(lua, generated, args, wrap);
-        // A value that changes between two reads (a clock, a counter) is compared by its type only.
-        if (a != again ? Kinds(a) != Kinds(b) : a != b)
-        {
-            differences.Add($"{type.Name}.{m.Name}({string.Join(", ", args)}): generated {a}, compiled {b}");
-        }
-
-        return 1;
-    }
-
-    private static string Kinds(string shown) => string.Join(' ', shown.Split(' ').Select(p => p.Split(':')[0]));
-
-    private static string Call(LuaState lua, FusedInvoker invoker, object?[] args, LuaState.WrapKind wrap)
-    {
-        var L = lua.Handle;
-        var top = lua_gettop(L);
-        try
-        {
-            lua_getfield(L, LUA_GLOBALSINDEX, "showResult");
-            lua_getfield(L, LUA_GLOBALSINDEX, "pcall");
-            lua.PushFunction(L, invoker, wrap);
-            foreach (var arg in args)
-            {
-                switch (arg)
-                {
-                    case null:
-                        lua_pushnil(L);
-                        break;
-                    case double d:
-                        lua_pushnumber(L, d);
-                        break;
-                    case bool flag:
-                        lua_pushboolean(L, flag ? 1 : 0);
-                        break;
-                    case string s:
-                        PushString(L, s);
-                        break;
-                    default:
-                        lua.PushObject(L, arg);
-                        break;
-                }
-            }
-
-            if (lua_pcall(L, args.Length + 1, LUA_MULTRET, 0) != LUA_OK || lua_pcall(L, lua_gettop(L) - top - 1, 1, 0) != LUA_OK)
-            {
-                return "lua error " + ToStringValue(L, -1);
-            }
-
-            return ToStringValue(L, -1) ?? "nil";
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
     }
 }
