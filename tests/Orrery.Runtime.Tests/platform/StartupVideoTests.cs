@@ -14,14 +14,20 @@ public sealed class StartupVideoTests : IDisposable
 
     public void Dispose() => PlatformStatics.Reset();
 
+    /// <summary>The runtime's built-in panels and a start-up clip of <paramref name="frames"/> frames at 30 a second in the host's package.</summary>
+    private static void PackageClip(RuntimeHost host, int frames)
+    {
+        PlatformStatics.CopyRuntimeBuiltin(host);
+        var clip = PlatformStatics.Clip(Path.Combine(host.Root, "clips"), frames, rate: 30);
+        Directory.CreateDirectory(Path.Combine(host.PackagePath, "builtin"));
+        File.Copy(clip, StartupVideo.ClipPath);
+    }
+
     [Fact]
     public void StartupClip_Packaged_FrameOneRevealsTheLogoAndOpensTheLoadingPanelOnceThenEndsHidden()
     {
         using var host = new RuntimeHost();
-        PlatformStatics.CopyRuntimeBuiltin(host);
-        var clip = PlatformStatics.Clip(Path.Combine(host.Root, "clips"), frames: 12, rate: 30);
-        Directory.CreateDirectory(Path.Combine(host.PackagePath, "builtin"));
-        File.Copy(clip, StartupVideo.ClipPath);
+        PackageClip(host, frames: 12);
 
         var loading = StartupVideo.PlayIfPackaged();
 
@@ -58,10 +64,7 @@ public sealed class StartupVideoTests : IDisposable
     public void StartupClip_FirstFrameAfterTheStartClosedThePanel_PanelStaysClosedOverTheGame()
     {
         using var host = new RuntimeHost();
-        PlatformStatics.CopyRuntimeBuiltin(host);
-        var clip = PlatformStatics.Clip(Path.Combine(host.Root, "clips"), frames: 6, rate: 30);
-        Directory.CreateDirectory(Path.Combine(host.PackagePath, "builtin"));
-        File.Copy(clip, StartupVideo.ClipPath);
+        PackageClip(host, frames: 6);
         // The chain was quicker than the clip's decoder: the panel it showed is gone before the clip's frame 1.
         LoadingLogic.ShowPanel();
         LoadingLogic.HidePanel();
