@@ -274,10 +274,7 @@ public sealed class NetBenchmark : IOrreryBenchmark
         var buffer = new byte[Packet.MSG_MAX_SIZE];
         var held = 0;
         long packets = 0;
-        long counted = 0;
-        var warm = Stopwatch.StartNew();
-        Stopwatch? watch = null;
-        while (true)
+        return Rate(seconds, () => packets, () =>
         {
             var n = socket.Receive(buffer, held, Connection.BUFF_SIZE, SocketFlags.None);
             held += n;
@@ -296,16 +293,30 @@ public sealed class NetBenchmark : IOrreryBenchmark
 
             held -= start;
             Buffer.BlockCopy(buffer, start, buffer, 0, held);
-            if (watch is null && warm.Elapsed.TotalSeconds > 0.3)
-            {
-                watch = Stopwatch.StartNew();
-                counted = packets;
-            }
-            else if (watch is not null && watch.Elapsed.TotalSeconds >= seconds)
-            {
-                return (packets - counted) / watch.Elapsed.TotalSeconds;
-            }
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="step"/> over and over: 0.3 s to warm up, then <paramref name="seconds"/> counted; returns the
+    /// packets a second of the counted part. <paramref name="counting"/> runs once between the two.
+    /// </summary>
+    private static double Rate(double seconds, Func<long> packets, Action step, Action? counting = null)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds <= 0.3)
+        {
+            step();
         }
+
+        counting?.Invoke();
+        var counted = packets();
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            step();
+        }
+
+        return (packets() - counted) / watch.Elapsed.TotalSeconds;
     }
 
     /// <summary>The client's socket reading and hand-off alone: the frame thread takes the runs and counts their packets.</summary>
@@ -314,24 +325,9 @@ public sealed class NetBenchmark : IOrreryBenchmark
         using var peer = LoopbackPeer.Flood(BodySize);
         var client = new DrainingClient();
         client.OpenConnection("127.0.0.1", peer.Port);
-        var warm = Stopwatch.StartNew();
-        Stopwatch? watch = null;
-        long counted = 0;
         try
         {
-            while (true)
-            {
-                client.Drain();
-                if (watch is null && warm.Elapsed.TotalSeconds > 0.3)
-                {
-                    watch = Stopwatch.StartNew();
-                    counted = client.Packets;
-                }
-                else if (watch is not null && watch.Elapsed.TotalSeconds >= seconds)
-                {
-                    return (client.Packets - counted) / watch.Elapsed.TotalSeconds;
-                }
-            }
+            return Rate(seconds, () => client.Packets, client.Drain);
         }
         finally
         {
@@ -369,32 +365,16 @@ public sealed class NetBenchmark : IOrreryBenchmark
         client.SetOnRecvPacketCallback(callback);
         var (startPackets, startBytes) = counts();
         client.OpenConnection("127.0.0.1", peer.Port);
-        var warm = Stopwatch.StartNew();
-        Stopwatch? watch = null;
-        long counted = 0;
         try
         {
-            while (true)
+            var rate = Rate(seconds, () => counts().Packets, client.OnLoopUpdate, () => host.Step(0));
+            var (packets, bytes) = counts();
+            if (bytes - startBytes != (packets - startPackets) * BodySize)
             {
-                client.OnLoopUpdate();
-                if (watch is null && warm.Elapsed.TotalSeconds > 0.3)
-                {
-                    host.Step(0);
-                    watch = Stopwatch.StartNew();
-                    counted = counts().Packets;
-                }
-                else if (watch is not null && watch.Elapsed.TotalSeconds >= seconds)
-                {
-                    var (packets, bytes) = counts();
-                    var rate = (packets - counted) / watch.Elapsed.TotalSeconds;
-                    if (bytes - startBytes != (packets - startPackets) * BodySize)
-                    {
-                        throw new InvalidOperationException("bodies of the wrong size were delivered");
-                    }
-
-                    return rate;
-                }
+                throw new InvalidOperationException("bodies of the wrong size were delivered");
             }
+
+            return rate;
         }
         finally
         {
