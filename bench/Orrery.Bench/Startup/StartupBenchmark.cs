@@ -7,7 +7,8 @@ namespace Orrery.Bench.Startup;
 /// The sample game's start as the player lives it: the Release player launched on the built sample package (with the
 /// dev servers running), timed from launch to the entry component's first frame ("[Runtime]启动游戏", logged in the
 /// first frame) and to the login screen ("[outpost] login screen shown"), headless and windowed; the script engine's
-/// own start is read from its log line. The peer is LÖVE 11.4 launched on an empty game until its first frame.
+/// own start is read from its log line. A package with a start-up clip builds the login screen under the clip, which
+/// plays over it until it ends or a key or click skips it: the clip's end ("启动视频结束") is timed too. The peer is LÖVE 11.4 launched on an empty game until its first frame.
 /// Needs the sample built (./orrery build) and a display for the windowed rounds (./orrery bench runs under Xvfb).
 /// Each round launches twice on one data folder: the first launch downloads the update, the second (warm) is the
 /// everyday start and the headline.
@@ -68,7 +69,7 @@ public sealed class StartupBenchmark : IOrreryBenchmark
                         var mode = (headless ? "headless" : "windowed") + (warm ? " warm" : " first");
                         var start = RunPlayer(player, package, data, headless);
                         (results.TryGetValue(mode, out var list) ? list : results[mode] = new List<Start>()).Add(start);
-                        Console.WriteLine($"round {round + 1} {mode}: first frame {Ms(start.FirstFrame)}, login {Ms(start.Login)}, script engine {Ms(start.ScriptEngine)}");
+                        Console.WriteLine($"round {round + 1} {mode}: first frame {Ms(start.FirstFrame)}, login {Ms(start.Login)}, script engine {Ms(start.ScriptEngine)}, start-up clip over {Ms(start.ClipOver)}");
                         if (start.Phases is not null)
                         {
                             Console.WriteLine("  script engine phases: " + start.Phases);
@@ -97,19 +98,22 @@ public sealed class StartupBenchmark : IOrreryBenchmark
 
         foreach (var (mode, list) in results)
         {
-            Console.WriteLine($"{mode,-14} median of {list.Count}: first frame {Ms(Median(list.Select(s => s.FirstFrame)))}, login {Ms(Median(list.Select(s => s.Login)))}, script engine {Ms(Median(list.Select(s => s.ScriptEngine)))}");
+            Console.WriteLine($"{mode,-14} median of {list.Count}: first frame {Ms(Median(list.Select(s => s.FirstFrame)))}, login {Ms(Median(list.Select(s => s.Login)))}, script engine {Ms(Median(list.Select(s => s.ScriptEngine)))}, start-up clip over {Ms(Median(list.Select(s => s.ClipOver)))}");
         }
 
         double? Login(string mode) => results.TryGetValue(mode, out var list) ? Median(list.Select(s => s.Login)) : null;
         var loveFirst = results.TryGetValue("love", out var loves) ? Median(loves.Select(s => s.FirstFrame)) : null;
         var windowedLogin = Login("windowed warm");
-        Console.WriteLine($"startup: login {Ms(windowedLogin ?? Login("headless warm"))} after launch ({(windowedLogin is null ? "headless" : "windowed")}, warm; "
+        var clip = results.TryGetValue(windowedLogin is null ? "headless warm" : "windowed warm", out var warmRuns) ? Median(warmRuns.Select(s => s.ClipOver)) : null;
+        var under = clip is null ? string.Empty : $", under the start-up clip until {Ms(clip)} unless a key or click skips it";
+        Console.WriteLine($"startup: login {Ms(windowedLogin ?? Login("headless warm"))} after launch ({(windowedLogin is null ? "headless" : "windowed")}, warm{under}; "
             + $"headless warm {Ms(Login("headless warm"))}; first launch with the update download: windowed {Ms(Login("windowed first"))}, headless {Ms(Login("headless first"))}; "
             + $"LÖVE's empty game first frame {Ms(loveFirst)})");
         return 0;
     }
 
-    private sealed record Start(double? FirstFrame, double? Login, double? ScriptEngine, string? Phases = null);
+    /// <summary>One launch; <paramref name="ClipOver"/> is when the start-up clip ended (null without one), the login screen being under it until then.</summary>
+    private sealed record Start(double? FirstFrame, double? Login, double? ScriptEngine, string? Phases = null, double? ClipOver = null);
 
     private static string Ms(double? ms) => ms is null ? "n/a" : ms.Value.ToString("F0", CultureInfo.InvariantCulture) + " ms";
 
@@ -160,8 +164,9 @@ public sealed class StartupBenchmark : IOrreryBenchmark
         }
 
         var info = new ProcessStartInfo(player, argv) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        double? first = null, login = null, script = null;
+        double? first = null, login = null, script = null, clipOver = null;
         string? phases = null;
+        var hasClip = File.Exists(Path.Combine(package, "builtin", "startup.mp4"));
         var done = new TaskCompletionSource();
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
@@ -186,9 +191,17 @@ public sealed class StartupBenchmark : IOrreryBenchmark
             {
                 phases = line[(p + "script engine phases: ".Length)..];
             }
+            else if (line.Contains("启动视频结束", StringComparison.Ordinal))
+            {
+                clipOver ??= at;
+            }
             else if (line.Contains("[outpost] login screen shown", StringComparison.Ordinal))
             {
                 login = at;
+            }
+
+            if (login is not null && (clipOver is not null || !hasClip))
+            {
                 done.TrySetResult();
             }
         }
@@ -204,7 +217,7 @@ public sealed class StartupBenchmark : IOrreryBenchmark
         }
 
         process.WaitForExit();
-        return new Start(first, login, script, phases);
+        return new Start(first, login, script, phases, clipOver);
     }
 
     private static double? RunLove(string root)

@@ -101,6 +101,7 @@ public sealed class StartupVideo : Behaviour
         }
 
         Finished = true;
+        Logger.LogRelease("启动视频结束");
         loading ??= GetComponent<LoadingMediaPlayer>();
         loading?.Stop();
         if (!loading?.IsOpenLoading ?? false)
