@@ -18,38 +18,46 @@ public sealed class IslandAllocationTests
     {
         var built = OutpostBuild.EnsureBuilt();
         var root = Directory.CreateTempSubdirectory("orrery-e2e-alloc-").FullName;
-        var clock = new ShiftedClock();
-        await using var server = await OutpostBuild.StartServerAsync(built, clock);
-        var package = OutpostBuild.CopyPackage(Path.Combine(built, "package"), Path.Combine(root, "package"), server.HttpPort, server.GamePort);
-        using var game = new PlayerSession(package, Path.Combine(root, "data"));
-        game.WaitForLog("[outpost] login screen shown", 20000);
-        game.Get<InputField>("MainCanvas/MainLayer/UILogin/Window/NameInput").Text = "alloc";
-        game.Click("MainCanvas/MainLayer/UILogin/Window/LoginButton");
-        game.WaitForLog("[outpost] main screen shown for alloc");
+        try
+        {
+            var clock = new ShiftedClock();
+            await using var server = await OutpostBuild.StartServerAsync(built, clock);
+            var package = OutpostBuild.CopyPackage(Path.Combine(built, "package"), Path.Combine(root, "package"), server.HttpPort, server.GamePort);
+            using var game = new PlayerSession(package, Path.Combine(root, "data"));
+            game.WaitForLog("[outpost] login screen shown", 20000);
+            game.Get<InputField>("MainCanvas/MainLayer/UILogin/Window/NameInput").Text = "alloc";
+            game.Click("MainCanvas/MainLayer/UILogin/Window/LoginButton");
+            game.WaitForLog("[outpost] main screen shown for alloc");
 
-        // A counter that moves needs a new text, which is the game's own garbage; a month later every store is full
-        // and the counters stand at the storage limit, so what is measured is the frames' own work.
-        clock.Offset = TimeSpan.FromDays(30);
-        var wood = game.Get<Text>(Main + "/TopBar/Wood/Amount");
-        Assert.True(Paced(game, 600, () => wood.Content == "2000"), $"the stores did not fill (wood {wood.Content})");
+            // A counter that moves needs a new text, which is the game's own garbage; a month later every store is full
+            // and the counters stand at the storage limit, so what is measured is the frames' own work.
+            clock.Offset = TimeSpan.FromDays(30);
+            var wood = game.Get<Text>(Main + "/TopBar/Wood/Amount");
+            Assert.True(Paced(game, 600, () => wood.Content == "2000"), $"the stores did not fill (wood {wood.Content})");
 
-        // The first frames of the screen load its effect pictures and compile what the frames call, and the pools of
-        // struct values fill while Lua's collector goes round: these frames are not steady yet.
-        Paced(game, 240);
+            // The first frames of the screen load its effect pictures and compile what the frames call, and the pools of
+            // struct values fill while Lua's collector goes round: these frames are not steady yet.
+            Paced(game, 240);
 
-        // The window starts as a heart beat goes out and ends before the next (twelve seconds of game clock later):
-        // a packet sent is the network layer's, not the screen's frames. State pushes and the beat's reply come in it.
-        // The frame of a beat leaves the time of the last check equal to the clock; the next frame moves the clock on.
-        var beat = Pellow.TinyNet.HeartBeat.Instance!;
-        Assert.True(Paced(game, 60 * 15, () => beat.LastCheckMilliseconds == beat.GetMillisecondsTime()), "no heart beat went out");
-        const int Frames = 300;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Paced(game, Frames);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The window starts as a heart beat goes out and ends before the next (twelve seconds of game clock later):
+            // a packet sent is the network layer's, not the screen's frames. State pushes and the beat's reply come in it.
+            // The frame of a beat leaves the time of the last check equal to the clock; the next frame moves the clock on.
+            var beat = Pellow.TinyNet.HeartBeat.Instance!;
+            Assert.True(Paced(game, 60 * 15, () => beat.LastCheckMilliseconds == beat.GetMillisecondsTime()), "no heart beat went out");
+            const int Frames = 300;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Paced(game, Frames);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal("2000", wood.Content);
-        Assert.False(game.Logged("[outpost] heart beat lost"), "the link was called lost: the frames measured were no steady island");
-        Assert.True(allocated == 0, $"{allocated} bytes over {Frames} steady island frames ({allocated / (double)Frames:F1} per frame)");
+            Assert.Equal("2000", wood.Content);
+            Assert.False(game.Logged("[outpost] heart beat lost"), "the link was called lost: the frames measured were no steady island");
+            Assert.True(allocated == 0, $"{allocated} bytes over {Frames} steady island frames ({allocated / (double)Frames:F1} per frame)");
+        }
+        finally
+        {
+            // The server and the session were disposed at the end of the block above.
+            Directory.Delete(root, true);
+        }
     }
 
     /// <summary>

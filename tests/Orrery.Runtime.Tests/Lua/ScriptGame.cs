@@ -33,6 +33,17 @@ internal static class ScriptGame
     public static string Build(string name, Action<string>? change)
     {
         var root = Path.Combine(Path.GetTempPath(), "orrery-script-game-" + name + "-" + Guid.NewGuid().ToString("N"));
+        // Built packages serve every test of the run: they go when the test process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
         var game = Path.Combine(root, "game");
         CopyFolder(SourceFolder, game);
         change?.Invoke(Path.Combine(game, "Assets", "LuaOutFile", "Lua"));
