@@ -60,7 +60,7 @@ public static class Program
         if (package.IsRuntimePackage)
         {
             // While the frame thread opens the window.
-            Quelt.Updated.StartupWarmUp.Begin();
+            Quelt.Updated.StartupWarmUp.Begin(Path.Combine(package.Path, "builtin", StartupVideo.ClipName));
         }
 
         // The game's run: everything the runtime keeps (timers, caches, settings, clients, the script engine) lives in it.

@@ -117,6 +117,25 @@ public sealed class VideoClip : EngineObject
         }
     }
 
+    /// <summary>
+    /// Reads what a clip of the video file at <paramref name="path"/> needs to open (its size, rate and length), so that a
+    /// clip of it made later opens without that wait; false when the file cannot be read as a video (a clip of it then
+    /// reports why). For a clip known before the engine runs, such as a start-up clip. Any thread.
+    /// </summary>
+    public static bool ProbeAhead(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        try
+        {
+            _ = Video.Ffmpeg.Probe(path);
+            return true;
+        }
+        catch (VideoException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Probes the file once (later calls give the same answer). Throws <see cref="VideoException"/> when it cannot be read. Any thread.</summary>
     internal VideoInfo Probe()
     {

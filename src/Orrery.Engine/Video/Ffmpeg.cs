@@ -138,14 +138,37 @@ internal static class Ffmpeg
         };
     }
 
-    /// <summary>Probes a file; throws <see cref="VideoException"/> when it is missing, unreadable or has no video stream.</summary>
+    // Answers by file (its full path, length and time written): a probe is an ffprobe run of a tenth of a second, and
+    // a clip opened again, or probed ahead while the window is made, needs none. A failed probe is not kept.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, long Length, DateTime Written), Lazy<VideoInfo>> Probed = new();
+
+    /// <summary>
+    /// Probes a file; throws <see cref="VideoException"/> when it is missing, unreadable or has no video stream. A file
+    /// probed before (unchanged since) is answered at once; a probe of it under way is waited for. Any thread.
+    /// </summary>
     public static VideoInfo Probe(string path)
     {
-        if (!File.Exists(path))
+        var file = new FileInfo(path);
+        if (!file.Exists)
         {
             throw new VideoException($"The video file \"{path}\" does not exist.");
         }
 
+        var key = (file.FullName, file.Length, file.LastWriteTimeUtc);
+        var probe = Probed.GetOrAdd(key, static k => new Lazy<VideoInfo>(() => ProbeFile(k.Path), LazyThreadSafetyMode.ExecutionAndPublication));
+        try
+        {
+            return probe.Value;
+        }
+        catch (VideoException)
+        {
+            Probed.TryRemove(new KeyValuePair<(string, long, DateTime), Lazy<VideoInfo>>(key, probe));
+            throw;
+        }
+    }
+
+    private static VideoInfo ProbeFile(string path)
+    {
         var process = Start(FfprobePath, ["-v", "error", "-print_format", "json", "-show_streams", "-show_format", Input(path)]);
         try
         {

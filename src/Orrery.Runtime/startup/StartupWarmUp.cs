@@ -14,16 +14,24 @@ namespace Quelt.Updated;
 /// component-type index the first scene's load would build; the first use of the thread pool, the socket engine
 /// and the HTTP stack (the start-up chain's first download otherwise pays for them, about five frames); the system
 /// cryptography library (the device id's hash, the activation report's signature); and the protobuf library's
-/// descriptor building (the scripts' schema load when the game starts); the JSON serializer's first use, and the
-/// record files' readers.
+/// descriptor building (the scripts' schema load when the game starts); the JSON serializer's first use, the
+/// record files' readers, and the probe of the package's start-up clip.
 /// Nothing here touches the game's state: the HTTP round trip goes to a listener of its own on the loopback
 /// address, through a client of its own. Any thread.
 /// </summary>
 public static class StartupWarmUp
 {
-    /// <summary>Starts the warm-up on the thread pool and returns at once.</summary>
-    public static void Begin()
+    /// <summary>
+    /// Starts the warm-up on the thread pool and returns at once; a <paramref name="startupClip"/> that exists (the
+    /// package's start-up clip) is probed too: an ffprobe run of about a tenth of a second before its first picture.
+    /// </summary>
+    public static void Begin(string? startupClip = null)
     {
+        if (startupClip is not null && File.Exists(startupClip))
+        {
+            _ = Task.Run(() => Orrery.Engine.Assets.VideoClip.ProbeAhead(startupClip));
+        }
+
         _ = Task.Run(IndexComponentTypes);
         _ = Task.Run(WarmHttpAsync);
         _ = Task.Run(WarmCryptography);

@@ -352,3 +352,31 @@ public sealed class VideoPlayerTests : IDisposable
 
     public void Dispose() => fx.Dispose();
 }
+
+public sealed class VideoProbeTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("orrery-probe-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    [Fact]
+    public void ProbeAhead_FileReplacedOrAtFirstMissing_ClipsOfItReadTheFileAsItIsNow()
+    {
+        var path = Path.Combine(folder, "intro.mp4");
+        // Missing, then written: the failure is not kept.
+        Assert.False(VideoClip.ProbeAhead(path));
+        File.Copy(MediaFiles.Video("mp4", 12, 30), path);
+        Assert.True(VideoClip.ProbeAhead(path));
+        Assert.Equal((12, 30.0), (VideoClip.FromFile(path, "intro")!.FrameCount, VideoClip.FromFile(path, "intro")!.FrameRate));
+
+        // Replaced by a longer clip at another rate: a clip made afterwards sees the new file, not the answer kept for the old.
+        File.Copy(MediaFiles.Video("mp4", 30, 15), path, overwrite: true);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
+        var replaced = VideoClip.FromFile(path, "intro")!;
+        Assert.Equal((30, 15.0), (replaced.FrameCount, replaced.FrameRate));
+
+        // Not a video: refused, and a clip of it reports why.
+        File.WriteAllText(path, "not a video");
+        Assert.False(VideoClip.ProbeAhead(path));
+    }
+}
