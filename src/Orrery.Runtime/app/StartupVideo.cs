@@ -90,6 +90,7 @@ public sealed class StartupVideo : Behaviour
         if (source.TargetImage is { } image && image.Texture is not null)
         {
             image.Color = Color.White;
+            source.FrameReady -= OnPicture;
         }
     }
 

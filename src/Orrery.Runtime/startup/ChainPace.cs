@@ -20,9 +20,6 @@ public static class ChainPace
     /// <summary>The game's frame rate while the chain's rate is on, else null.</summary>
     private static int? GameRate { get => gameRateSlot.Value; set => gameRateSlot.Value = value; }
 
-    /// <summary>True while the chain's rate is on.</summary>
-    public static bool IsEager => GameRate is not null;
-
     /// <summary>
     /// Turns the chain's rate on or off. On is only taken from a paced game rate below <see cref="Rate"/>; off gives
     /// the game's rate back unless someone set another rate meanwhile (that one stays).

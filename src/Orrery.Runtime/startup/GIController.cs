@@ -177,15 +177,10 @@ public sealed class GIController : Behaviour
     /// <summary>The chain's frame rate while it works; the game's while a box waits for the player or an update downloads (<see cref="ChainPace"/>).</summary>
     protected override void OnUpdate() => ChainPace.Set(IsWorking());
 
-    private bool IsWorking()
-    {
-        if (IsChainFinished || StartupFailures.Halted || MsgBoxLogic.Panel is not null || running < 0 && loadQueue.Count == 0)
-        {
-            return false;
-        }
+    private bool IsWorking() => !IsChainFinished && !StartupFailures.Halted && MsgBoxLogic.Panel is null && !IsDownloadingFiles();
 
-        return !(download is { Plan.Files.Count: > 0 } d && running >= 0 && running < loadQueue.Count && loadQueue[running] == d && !d.IsFinish());
-    }
+    private bool IsDownloadingFiles() =>
+        download is { Plan.Files.Count: > 0 } d && running >= 0 && running < loadQueue.Count && loadQueue[running] == d && !d.IsFinish();
 
     protected override void OnDestroyed() => ChainPace.Set(false);
 

@@ -22,12 +22,12 @@ namespace Quelt.Updated;
 public static class StartupWarmUp
 {
     /// <summary>
-    /// Starts the warm-up on the thread pool and returns at once; a <paramref name="startupClip"/> that exists (the
-    /// package's start-up clip) is probed too: an ffprobe run of about a tenth of a second before its first picture.
+    /// Starts the warm-up on the thread pool and returns at once; <paramref name="startupClip"/> (the package's start-up
+    /// clip, when it has one) is probed too: an ffprobe run of about a tenth of a second before its first picture.
     /// </summary>
     public static void Begin(string? startupClip = null)
     {
-        if (startupClip is not null && File.Exists(startupClip))
+        if (startupClip is not null)
         {
             _ = Task.Run(() => Orrery.Engine.Assets.VideoClip.ProbeAhead(startupClip));
         }

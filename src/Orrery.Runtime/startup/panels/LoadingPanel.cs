@@ -17,7 +17,7 @@ public static class LoadingLogic
     private static readonly SessionLocal<bool> closedSlot = new();
 
     /// <summary>The panel was hidden (the start-up chain ended, or the scripts closed it) and not shown again since.</summary>
-    public static bool Closed { get => closedSlot.Value; private set => closedSlot.Value = value; }
+    private static bool Closed { get => closedSlot.Value; set => closedSlot.Value = value; }
 
     /// <summary>
     /// Shows the panel for the start-up clip (its first frame, or its end when it showed none), unless it was
